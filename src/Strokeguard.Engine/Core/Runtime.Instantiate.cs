@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Strokeguard.Engine;
+
+public sealed partial class Runtime
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    internal GameObject Instantiate(GameObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new InvalidOperationException($"cannot instantiate destroyed object '{template.Name}'");
+        }
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        GameObject copy = CloneTree(template, map);
+        // a clone of a template is named like Unity's: "Name(Clone)"
+        copy.Name = template.Name + "(Clone)";
+        foreach (KeyValuePair<object, object> pair in map.ToArray())
+        {
+            if (pair.Value is Component c)
+            {
+                RemapFields(c, map);
+                c.OnCloned();
+            }
+        }
+        copy.Transform.SetParentRaw(parent);
+        if (parent is null)
+        {
+            Scenes.AddRoot(copy);
+        }
+        else if (parent.GameObject.IsPersistent)
+        {
+            SceneManager.MarkPersistentTree(copy);
+        }
+        if (pose is { } p)
+        {
+            copy.Transform.Position = p.Position;
+            copy.Transform.Rotation = p.Rotation;
+        }
+        WakeAll([copy]);
+        return copy;
+    }
+
+    /// <summary>A copy of a template that is not yet in a scene nor awake (the builder finishes it).</summary>
+    internal GameObject CloneUnawake(GameObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        GameObject copy = CloneTree(template, map, live: false);
+        foreach (KeyValuePair<object, object> pair in map.ToArray())
+        {
+            if (pair.Value is Component c)
+            {
+                RemapFields(c, map);
+                c.OnCloned();
+            }
+        }
+        return copy;
+    }
+
+    private GameObject CloneTree(GameObject source, Dictionary<object, object> map, bool live = true)
+    {
+        var copy = new GameObject(source.Name, this, isTemplate: true)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        copy.Runtime = this;
+        if (live)
+        {
+            copy.MarkLive();
+        }
+        if (!source.ActiveSelf)
+        {
+            copy.SetActiveRaw(false);
+        }
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        Transform st = source.Transform;
+        copy.Transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
+        foreach (Component c in source.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            var cc = (Component)CloneComponent(c);
+            map[c] = cc;
+            copy.AddComponentUnawake(cc);
+        }
+        foreach (Transform child in st.Children)
+        {
+            if (child.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+            GameObject cc = CloneTree(child.GameObject, map, live);
+            cc.Transform.SetParentRaw(copy.Transform);
+        }
+        return copy;
+    }
+
+    private static object CloneComponent(Component c)
+    {
+        var copy = (Component)MemberwiseCloneOf(c);
+        copy.ResetForClone();
+        return copy;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object MemberwiseCloneOf(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
+
+    /// <summary>Points references into the source tree at their copies, copies lists, and resets per-instance state.</summary>
+    private static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in FieldsOf(c.GetType()))
+        {
+            if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            {
+                f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                continue;
+            }
+            object? v = f.GetValue(c);
+            if (v is null)
+            {
+                continue;
+            }
+            object? nv = RemapValue(v, f.FieldType, map);
+            if (!ReferenceEquals(nv, v))
+            {
+                f.SetValue(c, nv);
+            }
+        }
+    }
+
+    private static object? RemapValue(object v, Type declared, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case GameObject or Component or Transform:
+                return map.TryGetValue(v, out object? m) ? m : v;
+            case string:
+                return v;
+            case UiEvent ev:
+            {
+                var ce = (UiEvent)ev.CloneAsset();
+                ce.RemapTargets(g => map.TryGetValue(g, out object? mg) ? (GameObject)mg : g);
+                return ce;
+            }
+            case ICloneableAsset asset:
+                return asset.CloneAsset();
+            case Array arr:
+            {
+                var na = (Array)arr.Clone();
+                for (int i = 0; i < na.Length; i++)
+                {
+                    object? e = na.GetValue(i);
+                    if (e is not null)
+                    {
+                        na.SetValue(RemapValue(e, arr.GetType().GetElementType()!, map), i);
+                    }
+                }
+                return na;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                Type et = v.GetType().GetGenericArguments()[0];
+                foreach (object? e in list)
+                {
+                    nl.Add(e is null ? null : RemapValue(e, et, map));
+                }
+                return nl;
+            }
+            default:
+                _ = declared;
+                return v;
+        }
+    }
+
+    internal static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out FieldInfo[]? fs))
+            {
+                return fs;
+            }
+            var list = new List<FieldInfo>();
+            for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
+            {
+                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            }
+            fs = [.. list];
+            FieldCache[t] = fs;
+            return fs;
+        }
+    }
+}
+
+/// <summary>A value a component holds that each clone must own a copy of (materials, settings blocks).</summary>
+public interface ICloneableAsset
+{
+    /// <summary>A copy for a new instance.</summary>
+    object CloneAsset();
+}

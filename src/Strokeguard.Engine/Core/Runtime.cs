@@ -1,0 +1,486 @@
+namespace Strokeguard.Engine;
+
+/// <summary>
+/// One running engine: the scene graph, clocks, timers, tweens, physics, content, input and the host's services.
+/// The host (desktop window or headless test host) creates it and calls <see cref="Step"/> once a frame.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private bool _componentsDirty;
+
+    /// <summary>Creates a runtime and makes it the current one.</summary>
+    public Runtime(RuntimeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Scenes = new SceneManager(this);
+        Content = new ContentStore(options.ContentRoot);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
+        WallClock = options.Clock ?? new SystemClock();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        LoadLayers(Path.Combine(options.ContentRoot, "Layers.json"));
+        Current = this;
+    }
+
+    /// <summary>The runtime of this process (tests replace it between cases).</summary>
+    public static Runtime? Current { get; private set; }
+
+    /// <summary>What the host gave.</summary>
+    public RuntimeOptions Options { get; }
+
+    /// <summary>The scene graph.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Frame and physics clock.</summary>
+    public GameClock Clock { get; } = new();
+
+    /// <summary>Wall clock (local dates).</summary>
+    public IClock WallClock { get; }
+
+    /// <summary>One-shot timers.</summary>
+    public TimerScheduler Timers { get; } = new();
+
+    /// <summary>Float tweens.</summary>
+    public TweenRunner Tweens { get; } = new();
+
+    /// <summary>Callbacks queued from other threads.</summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>Scenes, templates and resources under content/.</summary>
+    public ContentStore Content { get; }
+
+    /// <summary>Rigid bodies and colliders.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Pointer, keys and typed text of this frame.</summary>
+    public InputState Input { get; }
+
+    /// <summary>Canvases, hit testing and pointer routing.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Music and sound effects.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Stored key-value settings.</summary>
+    public ISettingsStore Settings { get; }
+
+    internal List<Coroutine> Coroutines { get; } = [];
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Current = this;
+        Clock.BeginFrame(unscaledDelta);
+        Dispatcher.Drain();
+        RunPendingStarts();
+
+        int steps = Clock.TakeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                ForEachLive(static c => c.FixedUpdate());
+                Physics.Step(Clock.FixedDeltaTime);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+        }
+
+        Ui.ProcessInput(Input);
+        ForEachLive(static c => c.Update());
+        TickCoroutines();
+        Timers.Tick(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Tweens.Tick(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        ForEachLive(static c => c.LateUpdate());
+        Audio.Update();
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    /// <summary>Moves real time on without a frame (the app was away).</summary>
+    public void AdvanceRealTime(double seconds) => Clock.AdvanceRealOnly(seconds);
+
+    /// <summary>Loads a scene now (hosts use it for the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        Current = this;
+        Scenes.RequestLoad(name);
+        EndOfFrame();
+    }
+
+    /// <summary>Tells every component that the app gained or lost focus.</summary>
+    public void SendApplicationFocus(bool focus) => ForEachLive(c => c.OnApplicationFocus(focus));
+
+    /// <summary>Tells every component that the app was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused) => ForEachLive(c => c.OnApplicationPause(paused));
+
+    /// <summary>Destroys everything; the runtime stops being current.</summary>
+    public void Dispose()
+    {
+        foreach (GameObject r in Scenes.SceneRoots.Concat(Scenes.PersistentRoots).ToArray())
+        {
+            QueueDestroy(r);
+        }
+        ProcessDestroys();
+        Scenes.ClearAll();
+        Timers.Clear();
+        Tweens.Clear();
+        Physics.Dispose();
+        Audio.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private static void LoadLayers(string file)
+    {
+        LayerMask.Reset();
+        if (!File.Exists(file))
+        {
+            return;
+        }
+        if (ContentStore.ParseFile(file) is System.Text.Json.Nodes.JsonObject o)
+        {
+            foreach ((string k, System.Text.Json.Nodes.JsonNode? v) in o)
+            {
+                if (int.TryParse(k, System.Globalization.CultureInfo.InvariantCulture, out int layer) && v is not null)
+                {
+                    LayerMask.Define(layer, (string)v!);
+                }
+            }
+        }
+    }
+
+    private void ForEachLive(Action<Component> hook)
+    {
+        // components added during the loop wait for the next frame
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _components[i];
+            if (!c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                hook(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");
+            }
+        }
+    }
+
+    private void TickCoroutines()
+    {
+        int n = Coroutines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Coroutines[i].Tick(Clock);
+        }
+        Coroutines.RemoveAll(c => c.IsDone);
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            Component[] batch = [.. _pendingStart];
+            _pendingStart.Clear();
+            foreach (Component c in batch)
+            {
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                c.Started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        ProcessDestroys();
+        string? scene = Scenes.TakePending();
+        if (scene is not null)
+        {
+            LoadSceneInternal(scene);
+        }
+    }
+
+    private void LoadSceneInternal(string name)
+    {
+        SceneData data;
+        try
+        {
+            data = Content.LoadScene(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            return;
+        }
+        foreach (GameObject r in Scenes.TakeSceneRoots())
+        {
+            QueueDestroy(r);
+        }
+        ProcessDestroys();
+        Ui.ResetPointer();
+        Physics.ApplySceneSettings(data.Settings);
+        SceneSettings = data.Settings;
+        List<GameObject> built = ObjectBuilder.Build(this, data.Objects, parent: null, isTemplate: false, data.Source);
+        WakeAll(built);
+        Scenes.CompleteLoad(name);
+    }
+
+    /// <summary>Look of the loaded scene (light, ambient, sky).</summary>
+    public SceneSettings SceneSettings { get; private set; } = new();
+
+    internal void WakeAll(IEnumerable<GameObject> roots)
+    {
+        var list = new List<Component>();
+        foreach (GameObject r in roots)
+        {
+            r.CollectInChildren(list, includeInactive: true);
+        }
+        foreach (Component c in list)
+        {
+            Register(c);
+        }
+        foreach (Component c in list)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c, bool wake)
+    {
+        Register(c);
+        if (wake && c.GameObject.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        _components.Add(c);
+        if (c is IEngineComponent e)
+        {
+            e.Attach(this);
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Enabled && !c.EnabledHookRan && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledHookRan = true;
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+        }
+        if (!c.Started)
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (c.EnabledHookRan)
+        {
+            c.EnabledHookRan = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopCoroutinesOnDeactivate();
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.GameObject.IsTemplate || !_components.Contains(c) || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            Activate(c);
+        }
+        else if (c.EnabledHookRan)
+        {
+            c.EnabledHookRan = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject obj, bool active)
+    {
+        var list = new List<Component>();
+        obj.CollectInChildren(list, includeInactive: false);
+        foreach (Component c in list)
+        {
+            if (active)
+            {
+                if (c.GameObject.ActiveInHierarchy)
+                {
+                    Activate(c);
+                }
+            }
+            else
+            {
+                Deactivate(c);
+            }
+        }
+        if (!active)
+        {
+            // children whose own flag was already off have nothing to switch off
+            foreach (Component c in obj.Components)
+            {
+                c.StopCoroutinesOnDeactivate();
+            }
+        }
+        Physics.OnActiveChanged(obj);
+    }
+
+    internal void QueueDestroy(GameObject obj)
+    {
+        if (!_destroyQueue.Contains(obj))
+        {
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!_componentDestroyQueue.Contains(c))
+        {
+            _componentDestroyQueue.Add(c);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            Component[] comps = [.. _componentDestroyQueue];
+            _componentDestroyQueue.Clear();
+            foreach (Component c in comps)
+            {
+                DestroyComponent(c);
+                c.GameObject.RemoveComponentRaw(c);
+            }
+            GameObject[] objs = [.. _destroyQueue];
+            _destroyQueue.Clear();
+            foreach (GameObject o in objs)
+            {
+                DestroyTree(o);
+            }
+        }
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _pendingStart.RemoveAll(static c => c.IsDestroyed);
+            _componentsDirty = false;
+        }
+    }
+
+    private void DestroyTree(GameObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+        var all = new List<GameObject>();
+        Collect(root, all);
+        foreach (GameObject o in all)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c.EnabledHookRan)
+                {
+                    c.EnabledHookRan = false;
+                    Invoke(c, static x => x.OnDisable(), "OnDisable");
+                }
+            }
+        }
+        foreach (GameObject o in all)
+        {
+            foreach (Component c in o.Components.ToArray())
+            {
+                DestroyComponent(c);
+            }
+            o.IsDestroyed = true;
+        }
+        root.Transform.Parent?.DetachChild(root.Transform);
+        Scenes.RemoveRoot(root);
+        Physics.OnObjectsDestroyed(all);
+    }
+
+    private static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (Transform c in o.Transform.Children)
+        {
+            Collect(c.GameObject, into);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.EnabledHookRan)
+        {
+            c.EnabledHookRan = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopAllCoroutines();
+        if (c.Awoken)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.IsDestroyed = true;
+        if (c is IEngineComponent e)
+        {
+            e.Detach(this);
+        }
+        _componentsDirty = true;
+    }
+
+    private static void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
+}

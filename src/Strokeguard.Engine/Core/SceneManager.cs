@@ -1,0 +1,217 @@
+namespace Strokeguard.Engine;
+
+/// <summary>The scene graph of one runtime: the loaded scene's roots, the persistent roots, and scene loading.</summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _runtime;
+    private readonly List<GameObject> _sceneRoots = [];
+    private readonly List<GameObject> _persistentRoots = [];
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>Raised after a scene was loaded and woken, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Name of the loaded scene ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>The scene asked for, loaded at the end of this frame.</summary>
+    public string? PendingScene { get; private set; }
+
+    /// <summary>Roots of the loaded scene.</summary>
+    public IReadOnlyList<GameObject> SceneRoots => _sceneRoots;
+
+    /// <summary>Roots that survive scene loads.</summary>
+    public IReadOnlyList<GameObject> PersistentRoots => _persistentRoots;
+
+    /// <summary>The scene manager of the running engine.</summary>
+    public static SceneManager Instance => Runtime.Current?.Scenes ?? throw new InvalidOperationException("no engine runtime is running");
+
+    /// <summary>Loads a scene by name at the end of the frame, replacing the current one.</summary>
+    public static void LoadScene(string name) => Instance.RequestLoad(name);
+
+    /// <summary>Name of the running engine's active scene.</summary>
+    public static string ActiveScene => Instance.ActiveSceneName;
+
+    /// <summary>Asks for a scene; the last request of a frame wins.</summary>
+    public void RequestLoad(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        PendingScene = name;
+    }
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (obj.IsPersistent)
+        {
+            _persistentRoots.Add(obj);
+        }
+        else
+        {
+            _sceneRoots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(GameObject obj)
+    {
+        _sceneRoots.Remove(obj);
+        _persistentRoots.Remove(obj);
+    }
+
+    internal void OnParentChanged(GameObject obj)
+    {
+        RemoveRoot(obj);
+        if (obj.Transform.Parent is null)
+        {
+            AddRoot(obj);
+        }
+        else
+        {
+            SetPersistent(obj, obj.Transform.Parent.GameObject.IsPersistent);
+        }
+    }
+
+    internal void MakePersistent(GameObject obj)
+    {
+        GameObject root = obj;
+        while (root.Transform.Parent is not null)
+        {
+            root = root.Transform.Parent.GameObject;
+        }
+        if (root.IsPersistent)
+        {
+            return;
+        }
+        _sceneRoots.Remove(root);
+        SetPersistent(root, true);
+        _persistentRoots.Add(root);
+    }
+
+    internal static void MarkPersistentTree(GameObject obj) => SetPersistent(obj, true);
+
+    private static void SetPersistent(GameObject obj, bool value)
+    {
+        obj.IsPersistent = value;
+        foreach (Transform c in obj.Transform.Children)
+        {
+            SetPersistent(c.GameObject, value);
+        }
+    }
+
+    /// <summary>Every object, depth first: the scene's roots then the persistent ones.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (GameObject r in _sceneRoots.ToArray())
+        {
+            foreach (GameObject o in Walk(r, includeInactive: true))
+            {
+                yield return o;
+            }
+        }
+        foreach (GameObject r in _persistentRoots.ToArray())
+        {
+            foreach (GameObject o in Walk(r, includeInactive: true))
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>Every object active in the hierarchy, in scene order.</summary>
+    public IEnumerable<GameObject> AllActiveObjects()
+    {
+        foreach (GameObject r in _sceneRoots.ToArray())
+        {
+            foreach (GameObject o in Walk(r, includeInactive: false))
+            {
+                yield return o;
+            }
+        }
+        foreach (GameObject r in _persistentRoots.ToArray())
+        {
+            foreach (GameObject o in Walk(r, includeInactive: false))
+            {
+                yield return o;
+            }
+        }
+    }
+
+    internal IEnumerable<T> FindComponents<T>(bool includeInactive)
+        where T : class
+    {
+        IEnumerable<GameObject> objs = includeInactive ? AllObjects() : AllActiveObjects();
+        foreach (GameObject o in objs)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled))
+                {
+                    yield return t;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject root, bool includeInactive)
+    {
+        if (root.IsDestroyed || (!includeInactive && !root.ActiveSelf))
+        {
+            yield break;
+        }
+        var stack = new Stack<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            GameObject o = stack.Pop();
+            yield return o;
+            IReadOnlyList<Transform> ch = o.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                GameObject c = ch[i].GameObject;
+                if (!c.IsDestroyed && (includeInactive || c.ActiveSelf))
+                {
+                    stack.Push(c);
+                }
+            }
+        }
+    }
+
+    internal string? TakePending()
+    {
+        string? p = PendingScene;
+        PendingScene = null;
+        return p;
+    }
+
+    internal void CompleteLoad(string name)
+    {
+        ActiveSceneName = name;
+        try
+        {
+            SceneLoaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene-loaded listener failed: {e}");
+        }
+    }
+
+    internal List<GameObject> TakeSceneRoots()
+    {
+        List<GameObject> roots = [.. _sceneRoots];
+        return roots;
+    }
+
+    internal void ClearAll()
+    {
+        _sceneRoots.Clear();
+        _persistentRoots.Clear();
+        ActiveSceneName = "";
+        PendingScene = null;
+    }
+
+    internal Runtime Runtime => _runtime;
+}

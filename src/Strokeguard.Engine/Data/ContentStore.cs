@@ -1,0 +1,242 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Strokeguard.Engine;
+
+/// <summary>Thrown for a resource name that would lead outside the content folder.</summary>
+public sealed class ContentPathException(string message) : Exception(message);
+
+/// <summary>Parsed scene file.</summary>
+public sealed record SceneData(string Name, SceneSettings Settings, JsonArray Objects, string Source);
+
+/// <summary>
+/// Everything loaded by name from content/: scenes from Scenes/NAME.scene, resources from Resources/PATH with
+/// the extension of their kind (.prefab templates, .txt/.json texts, .png pictures, .wav/.ogg sounds).
+/// Names are confined to the folder: absolute paths, "..", backslashes and control characters are refused.
+/// </summary>
+public sealed class ContentStore
+{
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Dictionary<string, GameObject> _templates = [];
+    private readonly Dictionary<string, object?> _assets = [];
+
+    /// <summary>A store over a content folder.</summary>
+    public ContentStore(string root)
+    {
+        Root = Path.GetFullPath(root);
+        ResourcesRoot = Path.Combine(Root, "Resources");
+        ScenesRoot = Path.Combine(Root, "Scenes");
+    }
+
+    /// <summary>The content folder.</summary>
+    public string Root { get; }
+
+    /// <summary>Its Resources folder.</summary>
+    public string ResourcesRoot { get; }
+
+    /// <summary>Its Scenes folder.</summary>
+    public string ScenesRoot { get; }
+
+    /// <summary>Finds content/ by walking up from a folder (the build output or the working folder).</summary>
+    public static string? FindContentRoot(params string[] starts)
+    {
+        string? env = Environment.GetEnvironmentVariable("STROKEGUARD_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "Scenes")))
+        {
+            return Path.GetFullPath(env);
+        }
+        foreach (string start in starts)
+        {
+            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
+            {
+                string c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "Scenes")))
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The full path of a resource name with an extension, inside content/ or refused.</summary>
+    public string Resolve(string baseFolder, string name, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('\\', StringComparison.Ordinal) || name.Any(char.IsControl)
+            || Path.IsPathRooted(name) || name.Split('/').Any(s => s is ".." or "." or ""))
+        {
+            throw new ContentPathException($"resource name '{Printable(name)}' is not allowed: names are relative paths inside content/");
+        }
+        string full = Path.GetFullPath(Path.Combine(baseFolder, name + extension));
+        string root = baseFolder.EndsWith(Path.DirectorySeparatorChar) ? baseFolder : baseFolder + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            throw new ContentPathException($"resource name '{Printable(name)}' leads outside content/");
+        }
+        return full;
+    }
+
+    private static string Printable(string? s) => s is null ? "" : new string([.. s.Select(c => char.IsControl(c) ? '?' : c)]);
+
+    /// <summary>Whether a scene of that name exists.</summary>
+    public bool SceneExists(string name)
+    {
+        try
+        {
+            return File.Exists(Resolve(ScenesRoot, name, ".scene"));
+        }
+        catch (ContentPathException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads and parses a scene file.</summary>
+    public SceneData LoadScene(string name)
+    {
+        string file = Resolve(ScenesRoot, name, ".scene");
+        if (!File.Exists(file))
+        {
+            throw new FileNotFoundException($"no scene '{name}' in content/Scenes");
+        }
+        JsonNode root = ParseFile(file);
+        var settings = new SceneSettings();
+        if (root["settings"] is JsonObject s)
+        {
+            FieldSetter.ApplyProperties(settings, s, file);
+        }
+        JsonArray objects = root["objects"] as JsonArray ?? [];
+        return new SceneData(name, settings, objects, file);
+    }
+
+    /// <summary>Parses a JSON file with comments and trailing commas.</summary>
+    public static JsonNode ParseFile(string file)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions)
+                ?? throw new InvalidDataException($"{file}: empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A template by resource path (cached), or null when missing or refused (logged).</summary>
+    public GameObject? LoadTemplate(Runtime runtime, string path)
+    {
+        if (_templates.TryGetValue(path, out GameObject? t))
+        {
+            return t;
+        }
+        try
+        {
+            string file = Resolve(ResourcesRoot, path, ".prefab");
+            if (!File.Exists(file))
+            {
+                Log.Error($"Resource template '{path}' not found");
+                return null;
+            }
+            JsonNode node = ParseFile(file);
+            if (node is not JsonObject obj)
+            {
+                throw new InvalidDataException($"{file}: a template is one object");
+            }
+            // guards against templates that include themselves
+            _templates[path] = null!;
+            List<GameObject> built = ObjectBuilder.Build(runtime, [obj.DeepClone()], parent: null, isTemplate: true, file);
+            t = built[0];
+            _templates[path] = t;
+            return t;
+        }
+        catch (Exception e) when (e is ContentPathException or InvalidDataException or IOException or FormatException)
+        {
+            _templates.Remove(path);
+            Log.Error($"Resource template '{path}' could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A text, picture or sound by resource path, or null when missing or refused (logged).</summary>
+    public T? LoadAsset<T>(string path)
+        where T : class
+    {
+        string key = typeof(T).Name + ":" + path;
+        if (_assets.TryGetValue(key, out object? cached))
+        {
+            return cached as T;
+        }
+        object? result = null;
+        try
+        {
+            if (typeof(T) == typeof(TextAsset))
+            {
+                string? file = FirstExisting(path, ".txt", ".json", ".csv");
+                result = file is null ? null : new TextAsset(path, File.ReadAllText(file));
+            }
+            else if (typeof(T) == typeof(Sprite))
+            {
+                string? file = FirstExisting(path, ".png");
+                if (file is not null)
+                {
+                    (int w, int h) = Sprite.ReadPngSize(file);
+                    result = new Sprite(path, file, w, h);
+                }
+            }
+            else if (typeof(T) == typeof(AudioClip))
+            {
+                string? file = FirstExisting(path, ".wav", ".ogg");
+                result = file is null ? null : new AudioClip(path, file, file.EndsWith(".wav", StringComparison.Ordinal) ? AudioClip.ReadWavLength(file) : 0f);
+            }
+            else
+            {
+                throw new NotSupportedException($"resources of type {typeof(T).Name} are not loaded by path");
+            }
+            if (result is null)
+            {
+                Log.Error($"Resource '{path}' ({typeof(T).Name}) not found");
+            }
+        }
+        catch (Exception e) when (e is ContentPathException or InvalidDataException or IOException)
+        {
+            Log.Error($"Resource '{Printable(path)}' could not be loaded: {e.Message}");
+        }
+        _assets[key] = result;
+        return result as T;
+    }
+
+    private string? FirstExisting(string path, params string[] extensions)
+    {
+        foreach (string ext in extensions)
+        {
+            string f = Resolve(ResourcesRoot, path, ext);
+            if (File.Exists(f))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Loads resources by path from the running engine's content folder.</summary>
+public static class Resources
+{
+    /// <summary>A template, text, picture or sound; null when missing or refused (the reason is logged).</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        Runtime r = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        if (typeof(T) == typeof(GameObject))
+        {
+            return r.Content.LoadTemplate(r, path) as T;
+        }
+        return r.Content.LoadAsset<T>(path);
+    }
+}

@@ -1,0 +1,56 @@
+namespace Strokeguard.Engine;
+
+/// <summary>The wall clock, owned by the host so that tests can set the date and the time zone.</summary>
+public interface IClock
+{
+    /// <summary>The current local date and time.</summary>
+    DateTime LocalNow { get; }
+
+    /// <summary>The current UTC instant.</summary>
+    DateTimeOffset UtcNow { get; }
+}
+
+/// <summary>The machine's clock.</summary>
+public sealed class SystemClock : IClock
+{
+    /// <inheritdoc/>
+    public DateTime LocalNow => DateTime.Now;
+
+    /// <inheritdoc/>
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+}
+
+/// <summary>A clock that stands still until moved: tests and the headless host use it.</summary>
+public sealed class ManualClock : IClock
+{
+    /// <summary>Starts at a local time with a UTC offset.</summary>
+    public ManualClock(DateTime localStart, TimeSpan utcOffset)
+    {
+        LocalNow = DateTime.SpecifyKind(localStart, DateTimeKind.Unspecified);
+        UtcOffset = utcOffset;
+    }
+
+    /// <summary>The offset of local time from UTC.</summary>
+    public TimeSpan UtcOffset { get; set; }
+
+    /// <inheritdoc/>
+    public DateTime LocalNow { get; set; }
+
+    /// <inheritdoc/>
+    public DateTimeOffset UtcNow => new DateTimeOffset(LocalNow, UtcOffset).ToUniversalTime();
+
+    /// <summary>Moves the clock (negative moves it back).</summary>
+    public void Advance(TimeSpan by) => LocalNow += by;
+}
+
+/// <summary>The wall clock of the running engine.</summary>
+public static class Clock
+{
+    /// <summary>The current local date and time.</summary>
+    public static DateTime LocalNow => (Runtime.Current?.WallClock ?? Fallback).LocalNow;
+
+    /// <summary>The current UTC instant.</summary>
+    public static DateTimeOffset UtcNow => (Runtime.Current?.WallClock ?? Fallback).UtcNow;
+
+    private static readonly SystemClock Fallback = new();
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Strokeguard.Engine;
+
+/// <summary>A data binding of a control's event to a public operation of a component.</summary>
+public sealed record UiEventBinding(GameObject Target, string ComponentType, string Method, string? Argument);
+
+/// <summary>A control's event: bindings from data plus listeners added by code, run in that order.</summary>
+public sealed class UiEvent : ICloneableAsset
+{
+    private readonly List<UiEventBinding> _bindings = [];
+    private readonly List<Action> _listeners = [];
+
+    /// <summary>Bindings from data.</summary>
+    public IReadOnlyList<UiEventBinding> Bindings => _bindings;
+
+    /// <summary>Adds a data binding.</summary>
+    public void AddBinding(UiEventBinding binding) => _bindings.Add(binding);
+
+    /// <summary>Adds a listener.</summary>
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    /// <summary>Removes a listener.</summary>
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Removes every listener added by code.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs every binding and listener; a failing one is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        foreach (UiEventBinding b in _bindings.ToArray())
+        {
+            try
+            {
+                InvokeBinding(b);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Error($"UI event {b.ComponentType}.{b.Method} failed: {e.InnerException}");
+            }
+            catch (Exception e) when (e is MissingMethodException or InvalidOperationException or FormatException)
+            {
+                Log.Error($"UI event {b.ComponentType}.{b.Method}: {e.Message}");
+            }
+        }
+        foreach (Action a in _listeners.ToArray())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UI listener failed: {e}");
+            }
+        }
+    }
+
+    private static void InvokeBinding(UiEventBinding b)
+    {
+        if (b.Target.IsDestroyed)
+        {
+            return;
+        }
+        Component? target = b.Target.Components.FirstOrDefault(c => !c.IsDestroyed && (b.ComponentType.Length == 0 || c.GetType().Name == b.ComponentType))
+            ?? throw new InvalidOperationException($"'{b.Target.Name}' has no {b.ComponentType}");
+        MethodInfo[] candidates = [.. target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
+        MethodInfo? none = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+        MethodInfo? one = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
+        if (b.Argument is null && none is not null)
+        {
+            none.Invoke(target, null);
+            return;
+        }
+        if (one is not null)
+        {
+            Type pt = one.GetParameters()[0].ParameterType;
+            object? arg = pt == typeof(string) ? b.Argument
+                : pt == typeof(int) ? int.Parse(b.Argument ?? "0", CultureInfo.InvariantCulture)
+                : pt == typeof(float) ? float.Parse(b.Argument ?? "0", CultureInfo.InvariantCulture)
+                : pt == typeof(bool) ? bool.Parse(b.Argument ?? "false")
+                : throw new InvalidOperationException($"{b.Method} takes a {pt.Name}, which data cannot give");
+            one.Invoke(target, [arg]);
+            return;
+        }
+        if (none is not null)
+        {
+            none.Invoke(target, null);
+            return;
+        }
+        throw new MissingMethodException($"{target.GetType().Name} has no public {b.Method}");
+    }
+
+    /// <inheritdoc/>
+    public object CloneAsset()
+    {
+        var copy = new UiEvent();
+        copy._bindings.AddRange(_bindings);
+        return copy;
+    }
+
+    internal void RemapTargets(Func<GameObject, GameObject> map)
+    {
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            _bindings[i] = _bindings[i] with { Target = map(_bindings[i].Target) };
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Strokeguard.Engine;
+
+/// <summary>A UI element laid out for drawing or hit testing, in screen pixels (y up).</summary>
+public readonly record struct UiElement(GameObject Object, Rect ScreenRect, float Rotation, float Alpha, int Canvas, int Depth);
+
+/// <summary>Lays out canvases, routes pointer events to controls top-down and feeds typed text to the focused input.</summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = [];
+    private IPointerHandler? _pressed;
+    private Component? _pressedComponent;
+
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>The focused text input, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Active canvases, lowest sorting order first (draw order).</summary>
+    public IEnumerable<Canvas> ActiveCanvases =>
+        _canvases.Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
+
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void ResetPointer()
+    {
+        _pressed = null;
+        _pressedComponent = null;
+        Focused = null;
+    }
+
+    internal void Focus(InputField f)
+    {
+        if (Focused is not null && Focused != f)
+        {
+            Focused.IsFocused = false;
+            Focused.OnEndEdit.Invoke();
+        }
+        Focused = f;
+        f.IsFocused = true;
+    }
+
+    /// <summary>Every visible element in draw order (back to front), laid out for the screen.</summary>
+    public List<UiElement> Layout()
+    {
+        Vector2 screen = _runtime.Options.Device.ScreenSize;
+        float scale = Canvas.ScaleFor(screen);
+        Rect root = Canvas.RootRect(screen);
+        var list = new List<UiElement>();
+        int ci = 0;
+        foreach (Canvas c in ActiveCanvases)
+        {
+            int depth = 0;
+            Walk(c.GameObject, root, scale, 0f, 1f, ci, ref depth, list, isRoot: true);
+            ci++;
+        }
+        return list;
+    }
+
+    private static void Walk(GameObject o, Rect parent, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+        Rect rect = parent;
+        RectTransform? rt = o.GetComponent<RectTransform>();
+        if (rt is not null && !isRoot)
+        {
+            rect = rt.Layout(parent);
+            Vector3 s = o.Transform.LocalScale;
+            if (s.X != 1f || s.Y != 1f)
+            {
+                // scale about the pivot
+                float px = rect.X + (rect.Width * rt.Pivot.X), py = rect.Y + (rect.Height * rt.Pivot.Y);
+                rect = new Rect(px - ((px - rect.X) * s.X), py - ((py - rect.Y) * s.Y), rect.Width * s.X, rect.Height * s.Y);
+            }
+            rotation += o.Transform.LocalEulerAngles.Z;
+        }
+        if (o.GetComponent<CanvasGroup>() is { } g)
+        {
+            alpha *= g.Alpha;
+        }
+        var screenRect = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        into.Add(new UiElement(o, screenRect, rotation, alpha, canvas, depth++));
+        foreach (Transform child in o.Transform.Children)
+        {
+            Walk(child.GameObject, rect, scale, rotation, alpha, canvas, ref depth, into, isRoot: false);
+        }
+    }
+
+    /// <summary>The top-most element under a screen point that catches the pointer, with its handler (may be null).</summary>
+    public (GameObject? Hit, IPointerHandler? Handler) HitTest(Vector2 screen)
+    {
+        List<UiElement> elements = Layout();
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            UiElement e = elements[i];
+            if (!e.ScreenRect.Contains(screen) || !CatchesPointer(e.Object))
+            {
+                continue;
+            }
+            return (e.Object, HandlerFor(e.Object));
+        }
+        return (null, null);
+    }
+
+    private static bool CatchesPointer(GameObject o)
+    {
+        Graphic? g = o.GetComponent<Graphic>();
+        if (g is null || !g.Enabled || !g.RaycastTarget)
+        {
+            return false;
+        }
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { BlocksRaycasts: false })
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static IPointerHandler? HandlerFor(GameObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            foreach (Component c in t.GameObject.Components)
+            {
+                if (c is IPointerHandler h && c.IsActiveAndEnabled && Interactable(t.GameObject))
+                {
+                    return h;
+                }
+            }
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+
+    private static bool Interactable(GameObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Interactable: false })
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    internal void ProcessInput(InputState input)
+    {
+        foreach (PointerEvent e in input.Events)
+        {
+            input.SetRoutingPosition(e.Position);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                    (GameObject? _, IPointerHandler? h) = HitTest(e.Position);
+                    if (Focused is not null && h != Focused)
+                    {
+                        Focused.IsFocused = false;
+                        Focused.OnEndEdit.Invoke();
+                        Focused = null;
+                    }
+                    _pressed = h;
+                    _pressedComponent = h as Component;
+                    h?.OnPointerDown(e.Position);
+                    break;
+                case PointerEventKind.Move:
+                    if (_pressed is not null && _pressedComponent is { IsActiveAndEnabled: true })
+                    {
+                        _pressed.OnDrag(e.Position);
+                    }
+                    break;
+                case PointerEventKind.Up:
+                    if (_pressed is not null && _pressedComponent is { IsActiveAndEnabled: true })
+                    {
+                        (GameObject? _, IPointerHandler? over) = HitTest(e.Position);
+                        _pressed.OnPointerUp(e.Position, over == _pressed);
+                    }
+                    _pressed = null;
+                    _pressedComponent = null;
+                    break;
+            }
+        }
+        input.SetRoutingPosition(input.PointerPosition);
+        if (Focused is { IsAlive: true } f)
+        {
+            if (input.TypedText.Length > 0)
+            {
+                f.TypeText(input.TypedText);
+            }
+            for (int i = 0; i < input.Backspaces; i++)
+            {
+                f.Backspace();
+            }
+            if (input.SubmitPressed)
+            {
+                f.IsFocused = false;
+                Focused = null;
+                f.OnEndEdit.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Screen rectangle of an element, or null when it is not laid out (inactive or outside a canvas).</summary>
+    public Rect? ScreenRectOf(GameObject o) => Layout().Where(e => e.Object == o).Select(e => (Rect?)e.ScreenRect).FirstOrDefault();
+}
