@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Strokeguard.Game.Tests")]
+[assembly: InternalsVisibleTo("Scenario")]
