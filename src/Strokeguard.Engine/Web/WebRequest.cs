@@ -1,0 +1,162 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Strokeguard.Engine;
+
+/// <summary>
+/// One HTTP GET or POST. <see cref="Send"/> runs it off the game loop; its completion is queued through the running
+/// engine's <see cref="MainThreadDispatcher"/> and runs exactly once, whether it succeeded, failed or timed out.
+/// Certificates are validated as the platform does by default.
+/// </summary>
+public sealed class WebRequest
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        // each request carries its own time-out
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private int _sent;
+
+    private WebRequest(string method, string url)
+    {
+        Method = method;
+        Url = url;
+    }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>The address.</summary>
+    public string Url { get; }
+
+    /// <summary>Whole seconds before the request gives up; 0 or less waits without limit.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>The raw body of a POST (UTF-8 of a text, or bytes).</summary>
+    public byte[]? Body { get; set; }
+
+    /// <summary>Content type of the body.</summary>
+    public string ContentType { get; set; } = "application/json";
+
+    /// <summary>Headers set on the request.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>Completed (in whatever way).</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>The response body as text; null when nothing was received.</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>What went wrong (time-out, network failure or the HTTP status line); null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The server answered with a status outside 2xx.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>No answer: the connection failed or the request timed out.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The request gave up after <see cref="TimeoutSeconds"/>.</summary>
+    public bool IsTimeout { get; private set; }
+
+    /// <summary>HTTP status code; 0 without an answer.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>A GET.</summary>
+    public static WebRequest Get(string url) => new("GET", url ?? "");
+
+    /// <summary>A POST with a text body sent as UTF-8.</summary>
+    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
+        new("POST", url ?? "") { Body = Encoding.UTF8.GetBytes(body ?? ""), ContentType = contentType };
+
+    /// <summary>A POST with a raw body.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType) =>
+        new("POST", url ?? "") { Body = body, ContentType = contentType };
+
+    /// <summary>Sets (adds) a request header.</summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        _headers.Add(new(name, value ?? ""));
+        return this;
+    }
+
+    /// <summary>
+    /// Starts the request; <paramref name="onComplete"/> runs once on the game loop of the engine that was running
+    /// when it was sent. A request is sent once only.
+    /// </summary>
+    public void Send(Action<WebRequest> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        if (Interlocked.Exchange(ref _sent, 1) != 0)
+        {
+            throw new InvalidOperationException("a request is sent once");
+        }
+        MainThreadDispatcher dispatcher = MainThreadDispatcher.Instance;
+        _ = Task.Run(async () =>
+        {
+            await RunAsync().ConfigureAwait(false);
+            dispatcher.Enqueue(() =>
+            {
+                IsDone = true;
+                onComplete(this);
+            });
+        });
+    }
+
+    private async Task RunAsync()
+    {
+        using var cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        if (!IsValidAddress(Url))
+        {
+            IsNetworkError = true;
+            Error = "an absolute http or https address is required";
+            return;
+        }
+        try
+        {
+            using var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
+            if (Body is not null && Method == "POST")
+            {
+                message.Content = new ByteArrayContent(Body);
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+            }
+            foreach ((string name, string value) in _headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            ResponseCode = (int)response.StatusCode;
+            Text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                IsHttpError = true;
+                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+            }
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            IsNetworkError = true;
+            IsTimeout = true;
+            Error = "Request timeout";
+        }
+        catch (Exception e)
+        {
+            // whatever fails, the request still completes once, with the reason
+            IsNetworkError = true;
+            Error = e.InnerException is null ? e.Message : $"{e.Message} ({e.InnerException.Message})";
+        }
+    }
+
+    private static bool IsValidAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,79 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game;
+
+/// <summary>
+/// Server addresses and account settings of this installation, loaded by the host from --config FILE or from
+/// "config.json" in the data folder. None of it is built into the game, and none of it is logged.
+/// </summary>
+public sealed class GameConfig
+{
+    public const string FILE_NAME = "config.json";
+
+    /// <summary>Scheme and host of the configuration server, e.g. "http://127.0.0.1:5080"; empty: no fetch.</summary>
+    public string remoteConfigBaseUrl = "";
+
+    /// <summary>Whether a desktop host with no configuration server set runs the built-in one in-process.</summary>
+    public bool embeddedServer = true;
+
+    /// <summary>Base address of the maker's activation tracking endpoint.</summary>
+    public string trackingBaseUrl = "";
+
+    /// <summary>Base address of the partner's identity-check service.</summary>
+    public string identityBaseUrl = "";
+
+    /// <summary>Key of the partner's identity-check service.</summary>
+    public string identityKey = "";
+
+    /// <summary>Base address of the cloud API market's identity and IP services.</summary>
+    public string cloudApiBaseUrl = "";
+
+    public string cloudAppKey = "";
+
+    public string cloudAppSecret = "";
+
+    /// <summary>Ad mediation app id and key.</summary>
+    public string adAppId = "";
+
+    public string adAppKey = "";
+
+    /// <summary>Where this configuration came from ("" when none was found); for log lines, never the values.</summary>
+    public string source { get; private set; } = "";
+
+    private static GameConfig? current;
+
+    static GameConfig() => StaticState.Register(() => current = null);
+
+    /// <summary>The configuration of this run; empty (all defaults) until the host loads one.</summary>
+    public static GameConfig Current
+    {
+        get => current ??= new GameConfig();
+        set => current = value;
+    }
+
+    /// <summary>
+    /// Reads the file given on the command line, else "config.json" in the data folder, else defaults. A file that is
+    /// missing or not a valid document is reported and the defaults apply: the game still starts.
+    /// </summary>
+    public static GameConfig load(string? configFile, string? dataDirectory)
+    {
+        string? file = !string.IsNullOrWhiteSpace(configFile) ? configFile
+            : dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME);
+        if (file is null || (!File.Exists(file) && string.IsNullOrWhiteSpace(configFile)))
+        {
+            Log.Error("wfn no game configuration file; no configuration server is set");
+            return new GameConfig();
+        }
+        try
+        {
+            GameConfig c = JsonRecord.FromJson<GameConfig>(File.ReadAllText(file));
+            c.source = file;
+            return c;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error("wfn game configuration '" + file + "' not used: " + e.Message);
+            return new GameConfig();
+        }
+    }
+}

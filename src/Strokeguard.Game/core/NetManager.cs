@@ -1,0 +1,69 @@
+using System.Collections;
+using Strokeguard.Engine;
+using Timer = Strokeguard.Engine.Timer;
+
+namespace Strokeguard.Game;
+
+/// <summary>Fetches a URL with a real-time limit and reports exactly once, on the game loop.</summary>
+public sealed class NetManager : Component
+{
+    private static NetManager? instance;
+
+    static NetManager() => StaticState.Register(() => instance = null);
+
+    public static NetManager Instance
+    {
+        get
+        {
+            if (instance is null || !instance.IsAlive)
+            {
+                var go = new GameObject("NetManager");
+                GameObject.DontDestroyOnLoad(go);
+                instance = go.AddComponent<NetManager>();
+            }
+            return instance;
+        }
+    }
+
+    public void loadUrl(string url, int timeout, Action<string?> finish)
+    {
+        ArgumentNullException.ThrowIfNull(finish);
+        StartCoroutine(load(url, timeout, finish));
+    }
+
+    private IEnumerator load(string url, int timeout, Action<string?> finish)
+    {
+        bool timedOut = false;
+        Timer timer = Timer.Register(timeout, () =>
+        {
+            timedOut = true;
+            Log.Error("wfn 数据加载超时:url:" + forLog(url));
+            finish(null);
+        }, useRealTime: true, owner: this);
+
+        WebRequest? done = null;
+        WebRequest request = WebRequest.Get(url);
+        request.TimeoutSeconds = timeout;
+        request.Send(r => done = r);
+        yield return new WaitUntil(() => done is not null);
+
+        if (timedOut)
+        {
+            yield break;
+        }
+        timer.Cancel();
+        if (done!.Error is not null)
+        {
+            Log.Error("wfn 数据加载失败:url:" + forLog(url) + "\n error:" + done.Error);
+            finish(null);
+        }
+        else
+        {
+            finish(done.Text ?? "");
+        }
+    }
+
+    /// <summary>A URL as it may be logged: server addresses are configuration and stay out of the log.</summary>
+    public static string forLog(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) ? u.PathAndQuery : "(invalid address)";
+}
