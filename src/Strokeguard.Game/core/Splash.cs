@@ -1,0 +1,17 @@
+using Strokeguard.Engine;
+using Strokeguard.Sdk.Analytics;
+using Timer = Strokeguard.Engine.Timer;
+
+namespace Strokeguard.Game;
+
+/// <summary>The first scene: starts the analytics and tracking services, then moves to "Loading" after a second.</summary>
+public sealed class Splash : Component
+{
+    protected override void Awake()
+    {
+        GameAnalyticsSdk.Initialize();
+        // TODO(analytics): QuorvelTracking.Instance.init() once the tracking client lands
+    }
+
+    protected override void Start() => Timer.Register(1f, () => SceneManager.LoadScene("Loading"), owner: this);
+}

@@ -1,0 +1,122 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game;
+
+/// <summary>The background music and the interface sounds, honouring the music and sound switches.</summary>
+public sealed class SoundManager : Component
+{
+    public enum Sound
+    {
+        button = 0,
+    }
+
+    private static SoundManager? instance;
+
+    public AudioSource? audioSource;
+
+    public AudioSource? bgAudioSource;
+
+    public AudioClip? bg_normal;
+
+    public Dictionary<Sound, AudioClip?> soundCache = [];
+
+    public bool isSoundOn;
+
+    public bool isMusicOn;
+
+    static SoundManager() => StaticState.Register(() => instance = null);
+
+    public static SoundManager Instance
+    {
+        get
+        {
+            if (instance is null || !instance.IsAlive)
+            {
+                instance = Create();
+            }
+            return instance;
+        }
+    }
+
+    private static SoundManager Create()
+    {
+        var go = new GameObject("SoundManager");
+        GameObject.DontDestroyOnLoad(go);
+        SoundManager sm = go.AddComponent<SoundManager>();
+        sm.audioSource = go.AddComponent<AudioSource>();
+        sm.bgAudioSource = go.AddComponent<AudioSource>();
+        sm.bg_normal = Resources.Load<AudioClip>("Audio/bg_normal");
+        foreach (Sound s in Enum.GetValues<Sound>())
+        {
+            sm.soundCache[s] = Resources.Load<AudioClip>("Audio/" + s);
+        }
+        sm.isSoundOn = SoundSwitch();
+        sm.isMusicOn = MusicSwitch();
+        return sm;
+    }
+
+    // TODO(state): read through PrefManager and follow the bus once the saved state lands
+    private static bool SoundSwitch() => Settings.GetInt("SoundEnable", 0) != 0;
+
+    private static bool MusicSwitch() => Settings.GetInt("BgMusiceEnable", 0) == 1;
+
+    public void playBg()
+    {
+        if (!isMusicOn || bgAudioSource is null)
+        {
+            return;
+        }
+        if (bgAudioSource.IsPlaying && bgAudioSource.Clip == bg_normal)
+        {
+            return;
+        }
+        bgAudioSource.Stop();
+        bgAudioSource.Clip = bg_normal;
+        bgAudioSource.Loop = true;
+        bgAudioSource.Play();
+    }
+
+    public void stopBg()
+    {
+        if (bgAudioSource is { IsPlaying: true })
+        {
+            bgAudioSource.Stop();
+        }
+    }
+
+    public void pauseBg() => bgAudioSource?.Pause();
+
+    public void resumeBg() => bgAudioSource?.UnPause();
+
+    public void playSound(Sound sound)
+    {
+        if (!isSoundOn)
+        {
+            return;
+        }
+        if (!soundCache.TryGetValue(sound, out AudioClip? clip))
+        {
+            clip = Resources.Load<AudioClip>("Audio/" + sound);
+            soundCache[sound] = clip;
+        }
+        audioSource?.PlayOneShot(clip);
+    }
+
+    /// <summary>The click of a button.</summary>
+    public void playButton() => playSound(Sound.button);
+
+    public void onMusicStatusChanged()
+    {
+        isMusicOn = MusicSwitch();
+        if (isMusicOn)
+        {
+            playBg();
+        }
+        else
+        {
+            stopBg();
+        }
+    }
+
+    public void onSoundStatusChanged() => isSoundOn = SoundSwitch();
+}
