@@ -84,7 +84,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Emitter radius or cone angle in degrees.</summary>
     public float ShapeSize { get; set; } = 0.2f;
 
-    /// <summary>Whether it is emitting.</summary>
+    /// <summary>Sorting layer of the particles' drawing.</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
+    /// <summary>Order of the particles within their sorting layer.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Whether the system is emitting.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Particles alive.</summary>

@@ -11,6 +11,12 @@ public sealed class Canvas : Component, IEngineComponent
     /// <summary>Draw and hit order among canvases.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Sorting layer, compared before <see cref="SortingOrder"/>.</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
+    /// <summary>Whether a canvas nested in another sorts by its own order instead of its parent's.</summary>
+    public bool OverrideSorting { get; set; }
+
     /// <summary>Pixels per canvas unit for a screen: the reference layout fits inside the screen.</summary>
     public static float ScaleFor(Vector2 screen) =>
         MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y) is var s && s > 0f ? s : 1f;
