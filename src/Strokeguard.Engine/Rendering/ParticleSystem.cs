@@ -32,6 +32,12 @@ public struct Particle
 
     /// <summary>Size at birth.</summary>
     public float Size;
+
+    /// <summary>Size per axis in the system's space; zero means a round billboard of <see cref="Size"/>.</summary>
+    public Vector3 Size3D;
+
+    /// <summary>Colour of this particle; unset (transparent black) means the system's colour over life.</summary>
+    public Color Color;
 }
 
 /// <summary>Simple particle effect simulated by the engine and drawn by the renderer as soft billboards.</summary>
@@ -112,6 +118,17 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Removes every particle.</summary>
     public void Clear() => _particles.Clear();
+
+    /// <summary>Replaces every live particle by the first <paramref name="count"/> of <paramref name="source"/> (world positions).</summary>
+    public void SetParticles(ReadOnlySpan<Particle> source, int count)
+    {
+        _particles.Clear();
+        count = Math.Min(count, source.Length);
+        for (int i = 0; i < count; i++)
+        {
+            _particles.Add(source[i]);
+        }
+    }
 
     /// <summary>Emits a number of particles now.</summary>
     public void Emit(int count)

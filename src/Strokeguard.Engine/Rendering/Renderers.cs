@@ -176,3 +176,11 @@ public sealed class TrailRenderer : Renderer
         _points.RemoveAll(x => now - x.Time > Time);
     }
 }
+
+/// <summary>
+/// Draws the particle system of its object with its material. A material whose shader is a beam shader draws the
+/// system as one beam from the material's "_StartPoint" to "_EndPoint" instead of separate billboards.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+}

@@ -95,9 +95,16 @@ internal static class LevelServices
     // TODO: DialogController.instance.ShowDialog(DialogType.DebugWindow, DialogShow.OVER_CURRENT, "").
     public static void showDebugWindow() => ShowDialog("DebugWindow");
 
-    // TODO: every Enemy1 in the scene: runAttack(); every LaserShooter: canShoot = true.
     public static void releaseEnemies()
     {
+        foreach (Enemy1 enemy in GameObject.FindObjectsOfType<Enemy1>())
+        {
+            enemy.runAttack();
+        }
+        foreach (LaserShooter cannon in GameObject.FindObjectsOfType<LaserShooter>())
+        {
+            cannon.canShoot = true;
+        }
     }
 
     private static void ShowDialog(string kind)

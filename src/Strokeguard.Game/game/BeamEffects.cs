@@ -1,0 +1,40 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game;
+
+/// <summary>Starting and stopping the particle systems of a beam's effects.</summary>
+internal static class BeamEffects
+{
+    public static List<ParticleSystem>? systemsOf(GameObject? effect) =>
+        effect is null ? null : [.. effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)];
+
+    public static void playAll(List<ParticleSystem>? systems)
+    {
+        if (systems is null)
+        {
+            return;
+        }
+        foreach (ParticleSystem ps in systems)
+        {
+            if (!ps.IsPlaying)
+            {
+                ps.Play();
+            }
+        }
+    }
+
+    public static void stopAll(List<ParticleSystem>? systems)
+    {
+        if (systems is null)
+        {
+            return;
+        }
+        foreach (ParticleSystem ps in systems)
+        {
+            if (ps.IsPlaying)
+            {
+                ps.Stop();
+            }
+        }
+    }
+}
