@@ -2,39 +2,7 @@ using System.Numerics;
 
 namespace Strokeguard.Engine.Tests;
 
-public sealed class Recorder : Component
-{
-    public static List<string> Calls { get; } = [];
-
-    public string Label { get; set; } = "";
-
-    protected internal override void Awake() => Calls.Add($"{Label}.Awake");
-
-    protected internal override void OnEnable() => Calls.Add($"{Label}.OnEnable");
-
-    protected internal override void Start() => Calls.Add($"{Label}.Start");
-
-    protected internal override void Update()
-    {
-        if (Time.FrameCount <= 2)
-        {
-            Calls.Add($"{Label}.Update");
-        }
-    }
-
-    protected internal override void LateUpdate()
-    {
-        if (Time.FrameCount <= 2)
-        {
-            Calls.Add($"{Label}.LateUpdate");
-        }
-    }
-
-    protected internal override void OnDisable() => Calls.Add($"{Label}.OnDisable");
-
-    protected internal override void OnDestroy() => Calls.Add($"{Label}.OnDestroy");
-}
-
+/// <summary>Hooks, activation, destruction and instantiation.</summary>
 [Collection("engine")]
 public sealed class LifecycleTests : IDisposable
 {
@@ -62,16 +30,215 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Transform_LeftHandedYawAndLookAt()
+    public void SceneLoad_WakesEveryComponentBeforeAnyStart_AndLeavesInactiveOnesAsleep()
+    {
+        _host.LoadScene("TestLifecycle");
+        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], Recorder.Calls);
+        _host.Step();
+        // A's reference to B (declared later in the file) is set and B woke before A started
+        Assert.Equal("A.Start(peer B awake=True)", Recorder.Calls[4]);
+        Assert.Equal("B.Start", Recorder.Calls[5]);
+        Assert.DoesNotContain(Recorder.Calls, c => c.StartsWith("H.", StringComparison.Ordinal));
+
+        GameObject hidden = _host.Runtime.Scenes.AllObjects().Single(o => o.Name == "Hidden");
+        Recorder.Calls.Clear();
+        hidden.SetActive(true);
+        Assert.Equal(["H.Awake", "H.OnEnable"], Recorder.Calls);
+        _host.Step();
+        Assert.Equal("H.Start", Recorder.Calls[2]);
+    }
+
+    [Fact]
+    public void Deactivation_RunsOnDisable_StopsSequences_AndReactivationDoesNotWakeAgain()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var rec = (Recorder)child.AddComponent(new Recorder { Label = "C" });
+        var looper = child.AddComponent<Looper>();
+        _host.Step();
+        Coroutine run = looper.StartCoroutine(looper.Count());
+        _host.Step(3);
+        Recorder.Calls.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal(["C.OnDisable"], Recorder.Calls);
+        Assert.True(run.IsDone);
+        int ticks = looper.Ticks;
+        _host.Step(3);
+        Assert.Equal(ticks, looper.Ticks);
+        Assert.Null(GameObject.Find("c"));
+        Assert.NotNull(GameObject.FindObjectOfType<Recorder>(includeInactive: true));
+        Assert.Null(GameObject.FindObjectOfType<Recorder>());
+
+        parent.SetActive(true);
+        _host.Step();
+        Assert.Equal(["C.OnDisable", "C.OnEnable"], Recorder.Calls);
+
+        rec.Enabled = false;
+        rec.Enabled = true;
+        Assert.Equal(["C.OnDisable", "C.OnEnable", "C.OnDisable", "C.OnEnable"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroy_TakesEffectAtEndOfFrame_ForTheWholeSubtree()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("kid") { Tag = "Enemy" };
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent(new Recorder { Label = "K" });
+        _host.Step();
+
+        GameObject.Destroy(parent);
+        GameObject.Destroy(parent);
+        Assert.False(child.IsDestroyed);
+        Assert.Same(child, GameObject.FindWithTag("Enemy"));
+        _host.Step();
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+        Assert.Null(GameObject.FindWithTag("Enemy"));
+        Assert.Equal(1, Recorder.Calls.Count(c => c == "K.OnDestroy"));
+        Assert.DoesNotContain(parent, _host.Runtime.Scenes.SceneRoots);
+    }
+
+    [Fact]
+    public void DestroyComponent_RemovesOnlyThatComponent()
     {
         var o = new GameObject("o");
-        o.Transform.EulerAngles = new Vector3(0, 90, 0);
-        Assert.Equal(1f, o.Transform.Forward.X, 4);
-        o.Transform.EulerAngles = new Vector3(30, 0, 0);
-        Assert.True(o.Transform.Forward.Y < 0, "positive pitch looks down");
-        o.Transform.Position = new Vector3(1, 2, 3);
-        o.Transform.LookAt(new Vector3(1, 2, -7));
-        Assert.Equal(-1f, o.Transform.Forward.Z, 4);
-        Assert.Equal(180f, o.Transform.EulerAngles.Y, 3);
+        var rec = (Recorder)o.AddComponent(new Recorder { Label = "R" });
+        o.AddComponent<Mover>();
+        _host.Step();
+        GameObject.Destroy(rec);
+        Assert.Same(rec, o.GetComponent<Recorder>());
+        _host.Step();
+        Assert.Null(o.GetComponent<Recorder>());
+        Assert.NotNull(o.GetComponent<Mover>());
+        Assert.False(o.IsDestroyed);
+        Assert.Equal(["R.Awake", "R.OnEnable", "R.Start", "R.Update", "R.LateUpdate", "R.Update", "R.LateUpdate", "R.OnDisable", "R.OnDestroy"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void AddComponent_DuringFrame_WakesAtOnce_AndStartsBeforeItsFirstUpdate()
+    {
+        var o = new GameObject("o");
+        o.AddComponent<Spawner>();
+        _host.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable", "spawned"], Recorder.Calls);
+        _host.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable", "spawned", "late.Start", "late.Update", "late.LateUpdate"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void FailingHooks_AreLogged_AndOtherComponentsStillRun()
+    {
+        var o = new GameObject("o");
+        o.AddComponent<Thrower>();
+        o.AddComponent<Mover>();
+        _host.Step(2);
+        Assert.Equal(2f, o.Transform.Position.X);
+        Assert.Contains(Log.Lines, l => l.Contains("awake fails", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.Contains("start fails", StringComparison.Ordinal));
+        Assert.Equal(2, Log.Lines.Count(l => l.Contains("update fails", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Instantiate_CopiesTemplateUnderParent_WithReferencesInsideTheCopy()
+    {
+        GameObject template = Resources.Load<GameObject>("Test/Probe")!;
+        var outside = new GameObject("outside");
+        template.GetComponent<CloneProbe>()!.Outside = outside;
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(0, 0, 10);
+
+        GameObject copy = GameObject.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity, parent.Transform);
+        GameObject inner = copy.Transform.Find("Inner")!.GameObject;
+        var probe = copy.GetComponent<CloneProbe>()!;
+        CloneProbe source = template.GetComponent<CloneProbe>()!;
+
+        Assert.Equal("Probe(Clone)", copy.Name);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(3, 0, 0), copy.Transform.Position);
+        Assert.Equal(new Vector3(3, 2, 0), inner.Transform.Position);
+        Assert.Same(inner, probe.Inner);
+        Assert.Same(inner.Transform, probe.InnerTransform);
+        Assert.Same(inner.GetComponent<CloneProbe>(), probe.InnerProbe);
+        Assert.Same(outside, probe.Outside);
+        Assert.Equal([inner, copy], probe.Items);
+        Assert.NotSame(source.Items, probe.Items);
+        Assert.Equal([inner], probe.ItemArray);
+        Assert.NotSame(source.ItemArray, probe.ItemArray);
+        Assert.Equal(5, probe.Number);
+        Assert.Equal(["T.Awake", "T.OnEnable"], Recorder.Calls);
+
+        // a material and an event belong to each copy; the event calls the copy's own objects
+        probe.Look.Color = Color.Black;
+        Assert.Equal(new Color(1, 0, 0), source.Look.Color);
+        probe.Clicked.Invoke();
+        Assert.Equal(1, inner.GetComponent<CloneProbe>()!.Calls);
+        Assert.Equal(0, source.Inner!.GetComponent<CloneProbe>()!.Calls);
+
+        // the template itself never wakes and stays out of the scene
+        Assert.True(template.IsTemplate);
+        Assert.Null(GameObject.Find("Probe"));
+        Assert.Same(copy, GameObject.Find("Probe(Clone)"));
+    }
+
+    [Fact]
+    public void Instantiate_OfLiveObject_GivesPerInstanceStateAFreshStart()
+    {
+        var o = new GameObject("live");
+        var probe = o.AddComponent<CloneProbe>();
+        probe.Seen.Add(2);
+        probe.Counter = 99;
+        probe.Cache["extra"] = 2;
+        probe.Poked += () => { };
+        _host.Step();
+
+        GameObject copy = GameObject.Instantiate(o);
+        var cp = copy.GetComponent<CloneProbe>()!;
+        // [NonSerialized] fields get the values a new component starts with, not null
+        Assert.Equal([1], cp.Seen);
+        Assert.Equal(7, cp.Counter);
+        Assert.Equal(new Dictionary<string, int> { ["start"] = 1 }, cp.Cache);
+        Assert.False(cp.HasPokeListener);
+        Assert.Equal([1, 2], probe.Seen);
+        Assert.Equal(2, probe.Cache.Count);
+        Assert.Null(copy.Transform.Parent);
+        Assert.Contains(copy, _host.Runtime.Scenes.SceneRoots);
+    }
+
+    [Fact]
+    public void Instantiate_OfAnimatorObject_DoesNotShareTriggersWithTheSource()
+    {
+        var o = new GameObject("anim");
+        var anim = o.AddComponent<Animator>();
+        anim.SetTrigger("Jump");
+        GameObject copy = GameObject.Instantiate(o);
+        var ca = copy.GetComponent<Animator>()!;
+        Assert.True(anim.IsTriggerSet("Jump"));
+        Assert.False(ca.IsTriggerSet("Jump"));
+        ca.SetTrigger("Run");
+        Assert.False(anim.IsTriggerSet("Run"));
+    }
+
+    [Fact]
+    public void Find_ByNameTagAndType_SeesOnlyActiveObjects_InSceneOrder()
+    {
+        var a = new GameObject("same") { Tag = "Enemy" };
+        var b = new GameObject("same") { Tag = "Enemy" };
+        var c = new GameObject("other") { Tag = "Enemy" };
+        a.AddComponent<Mover>();
+        c.AddComponent<Mover>();
+        c.SetActive(false);
+        Assert.Same(a, GameObject.Find("same"));
+        Assert.Equal([a, b], GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.Same(a, GameObject.FindWithTag("Enemy"));
+        Assert.Null(GameObject.Find("other"));
+        Assert.Single(GameObject.FindObjectsOfType<Mover>());
+        Assert.Equal(2, GameObject.FindObjectsOfType<Mover>(includeInactive: true).Length);
+        a.GetComponent<Mover>()!.Enabled = false;
+        Assert.Null(GameObject.FindObjectOfType<Mover>());
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Nothing"));
     }
 }

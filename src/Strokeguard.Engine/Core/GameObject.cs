@@ -191,10 +191,10 @@ public sealed partial class GameObject
         return null;
     }
 
-    internal void CollectInChildren<T>(List<T> into, bool includeInactive)
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive, bool includeRoot = false)
         where T : class
     {
-        if (!includeInactive && !_activeSelf)
+        if (!includeInactive && !_activeSelf && !includeRoot)
         {
             return;
         }

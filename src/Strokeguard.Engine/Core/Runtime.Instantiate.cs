@@ -115,17 +115,31 @@ public sealed partial class Runtime
 
     private static object MemberwiseCloneOf(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
 
-    /// <summary>Points references into the source tree at their copies, copies lists, and resets per-instance state.</summary>
+    /// <summary>
+    /// Points references into the source tree at their copies and copies lists, arrays, materials and UI events.
+    /// What a data file cannot hold starts over as a new component would have it: [NonSerialized] fields,
+    /// delegates (event subscribers of the source) and other collections (sets, dictionaries, queues).
+    /// </summary>
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
+        Component? fresh = null;
+        bool freshTried = false;
         foreach (FieldInfo f in FieldsOf(c.GetType()))
         {
-            if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            object? v = f.GetValue(c);
+            bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
+                || v is Delegate
+                || (v is IEnumerable and not string and not Array && !IsList(v));
+            if (perInstance)
             {
-                f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                if (!freshTried)
+                {
+                    freshTried = true;
+                    fresh = NewInstanceOf(c.GetType());
+                }
+                f.SetValue(c, fresh is not null ? f.GetValue(fresh) : f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
                 continue;
             }
-            object? v = f.GetValue(c);
             if (v is null)
             {
                 continue;
@@ -135,6 +149,20 @@ public sealed partial class Runtime
             {
                 f.SetValue(c, nv);
             }
+        }
+    }
+
+    private static bool IsList(object v) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    private static Component? NewInstanceOf(Type t)
+    {
+        try
+        {
+            return Activator.CreateInstance(t, nonPublic: true) as Component;
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
+        {
+            return null;
         }
     }
 
@@ -167,7 +195,7 @@ public sealed partial class Runtime
                 }
                 return na;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsList(v):
             {
                 var nl = (IList)Activator.CreateInstance(v.GetType())!;
                 Type et = v.GetType().GetGenericArguments()[0];

@@ -338,8 +338,9 @@ public sealed partial class Runtime : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject obj, bool active)
     {
+        // the object's own flag has just changed: walk it whatever that flag says, and below it only what is on
         var list = new List<Component>();
-        obj.CollectInChildren(list, includeInactive: false);
+        obj.CollectInChildren(list, includeInactive: false, includeRoot: true);
         foreach (Component c in list)
         {
             if (active)
@@ -352,14 +353,6 @@ public sealed partial class Runtime : IDisposable
             else
             {
                 Deactivate(c);
-            }
-        }
-        if (!active)
-        {
-            // children whose own flag was already off have nothing to switch off
-            foreach (Component c in obj.Components)
-            {
-                c.StopCoroutinesOnDeactivate();
             }
         }
         Physics.OnActiveChanged(obj);

@@ -154,7 +154,15 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         Quaternion r = MathUtil.FromEuler(eulerDegrees);
-        LocalRotation = worldSpace ? Quaternion.Inverse(Rotation) * r * Rotation * _localRotation : _localRotation * r;
+        if (worldSpace)
+        {
+            // turn the world rotation about world axes: world' = r * world
+            Rotation = r * Rotation;
+        }
+        else
+        {
+            LocalRotation = _localRotation * r;
+        }
     }
 
     /// <summary>Moves by a world offset.</summary>

@@ -46,7 +46,7 @@ public sealed class ContentStore
     public static string? FindContentRoot(params string[] starts)
     {
         string? env = Environment.GetEnvironmentVariable("STROKEGUARD_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "Scenes")))
+        if (!string.IsNullOrEmpty(env) && LooksLikeContent(env))
         {
             return Path.GetFullPath(env);
         }
@@ -55,7 +55,7 @@ public sealed class ContentStore
             for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
             {
                 string c = Path.Combine(d.FullName, "content");
-                if (Directory.Exists(Path.Combine(c, "Scenes")))
+                if (LooksLikeContent(c))
                 {
                     return c;
                 }
@@ -63,6 +63,11 @@ public sealed class ContentStore
         }
         return null;
     }
+
+    // git keeps no empty folders, so any one of the known entries marks the content folder
+    private static bool LooksLikeContent(string dir) =>
+        Directory.Exists(Path.Combine(dir, "Scenes")) || Directory.Exists(Path.Combine(dir, "Resources"))
+        || File.Exists(Path.Combine(dir, "Layers.json"));
 
     /// <summary>The full path of a resource name with an extension, inside content/ or refused.</summary>
     public string Resolve(string baseFolder, string name, string extension)

@@ -1,0 +1,90 @@
+namespace Strokeguard.Engine.Tests;
+
+/// <summary>Loading scenes by name, the scene-loaded notification and objects that survive loads.</summary>
+[Collection("engine")]
+public sealed class SceneLoadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions());
+
+    public SceneLoadTests() => Recorder.Calls.Clear();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void LoadScene_ReplacesTheSceneAtEndOfFrame_KeepsPersistentObjects_AndNotifies()
+    {
+        _host.LoadScene("TestLifecycle");
+        Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+        var keeper = new GameObject("keeper");
+        var keptChild = new GameObject("keptChild");
+        keptChild.Transform.SetParent(keeper.Transform);
+        keeper.AddComponent(new Recorder { Label = "K" });
+        GameObject.DontDestroyOnLoad(keeper);
+        var loaded = new List<string>();
+        SceneManager.Instance.SceneLoaded += loaded.Add;
+        _host.Step();
+        Recorder.Calls.Clear();
+
+        SceneManager.LoadScene("TestOther");
+        Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+        Assert.NotNull(GameObject.Find("A"));
+        _host.Step();
+
+        Assert.Equal("TestOther", SceneManager.ActiveScene);
+        Assert.Equal(["TestOther"], loaded);
+        Assert.Null(GameObject.Find("A"));
+        Assert.Null(GameObject.Find("Hidden"));
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.Same(keeper, GameObject.Find("keeper"));
+        Assert.Same(keptChild, GameObject.Find("keptChild"));
+        Assert.True(keptChild.IsPersistent);
+        // the old scene is gone before the new one wakes; the inactive child never woke, so it has no OnDestroy
+        Assert.Equal(["A.OnDisable", "A.OnDestroy", "B.OnDisable", "B.OnDestroy", "O.Awake", "O.OnEnable"],
+            Recorder.Calls.Where(c => !c.StartsWith("K.", StringComparison.Ordinal) && !c.EndsWith("Update", StringComparison.Ordinal)));
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f), _host.Runtime.SceneSettings.Sky);
+        _host.Step();
+        Assert.Contains("O.Start", Recorder.Calls);
+    }
+
+    [Fact]
+    public void LoadScene_LastRequestOfAFrameWins()
+    {
+        _host.LoadScene("TestLifecycle");
+        SceneManager.LoadScene("TestOther");
+        SceneManager.LoadScene("TestLifecycle");
+        _host.Step();
+        Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+        Assert.NotNull(GameObject.Find("A"));
+    }
+
+    [Fact]
+    public void LoadScene_OfMissingOrRefusedScene_KeepsTheCurrentScene_AndSaysWhy()
+    {
+        _host.LoadScene("TestLifecycle");
+        foreach (string bad in new[] { "NoSuchScene", "../Layers", "/etc/passwd", "Test\\Other" })
+        {
+            SceneManager.LoadScene(bad);
+            _host.Step();
+            Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+            Assert.NotNull(GameObject.Find("A"));
+            Assert.Contains(Log.Lines, l => l.Contains($"Scene '{bad}'", StringComparison.Ordinal));
+        }
+        Assert.Throws<InvalidOperationException>(() => _host.LoadScene("NoSuchScene"));
+    }
+
+    [Fact]
+    public void InstantiateUnderPersistentParent_SurvivesLoads_AndRootInstancesDoNot()
+    {
+        _host.LoadScene("TestLifecycle");
+        var keeper = new GameObject("keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        var template = new GameObject("thing");
+        GameObject kept = GameObject.Instantiate(template, keeper.Transform);
+        GameObject dropped = GameObject.Instantiate(template);
+        SceneManager.LoadScene("TestOther");
+        _host.Step();
+        Assert.False(kept.IsDestroyed);
+        Assert.True(dropped.IsDestroyed);
+        Assert.True(template.IsDestroyed);
+    }
+}
