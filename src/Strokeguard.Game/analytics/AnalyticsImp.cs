@@ -23,4 +23,17 @@ public sealed class AnalyticsImp : Component
         }
         AnalyticsRecorder.Record("mobile", name, attrs);
     }
+
+    /// <summary>The registration event, once per installation, from the level the configuration names.</summary>
+    public static void zhuce()
+    {
+        if (PrefManager.getCurrentLevel() < RemoteConfig.Instance.zhuce_level_count || Settings.GetInt(PrefManager.KEY_ZHUCE_COMPLETE, 0) == 1)
+        {
+            return;
+        }
+        Settings.SetInt(PrefManager.KEY_ZHUCE_COMPLETE, 1);
+        string userid = Util.GetCurrentTimeInMills().ToString(CultureInfo.InvariantCulture);
+        LogAppEvent("__register", new Dictionary<string, object> { ["userid"] = userid });
+        Log.Error("wfn 发送注册事件 __register userid:" + userid);
+    }
 }

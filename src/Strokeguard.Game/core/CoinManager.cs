@@ -1,0 +1,47 @@
+using System.Collections;
+using Strokeguard.Engine;
+using Timer = Strokeguard.Engine.Timer;
+
+namespace Strokeguard.Game;
+
+/// <summary>Changes the coin balance; adding plays the coin burst first.</summary>
+public sealed class CoinManager : Component
+{
+    private const float AddDelay = 0.8333333f;
+    private const float VibrateDelay = 0.6666667f;
+    private const int VibrateCount = 11;
+
+    private static CoinManager? instance;
+
+    static CoinManager() => StaticState.Register(() => instance = null);
+
+    public static CoinManager? Instance => instance;
+
+    public GameObject? addCoinEffect;
+
+    protected override void Awake() => instance = this;
+
+    public void addCoin(int addCoinCount, Action? callback = null)
+    {
+        addCoinEffect?.SetActive(true);
+        // both timers belong to this manager: a scene unloaded mid-burst pays nothing
+        Timer.Register(AddDelay, () =>
+        {
+            addCoinEffect?.SetActive(false);
+            PrefManager.setcoin(PrefManager.getcoin() + addCoinCount);
+            callback?.Invoke();
+        }, owner: this);
+        Timer.Register(VibrateDelay, () => StartCoroutine(coinVibration()), owner: this);
+    }
+
+    public void useCoin(int useCoinCount) => PrefManager.setcoin(PrefManager.getcoin() - useCoinCount);
+
+    private static IEnumerator coinVibration()
+    {
+        for (int i = 0; i < VibrateCount; i++)
+        {
+            Vibration.vibrateShort();
+            yield return null;
+        }
+    }
+}

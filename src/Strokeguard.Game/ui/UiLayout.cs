@@ -1,0 +1,21 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game;
+
+/// <summary>Where UI elements stand on screen this frame.</summary>
+public static class UiLayout
+{
+    /// <summary>The horizontal centre of every laid-out element, in screen pixels.</summary>
+    public static Dictionary<GameObject, float> centreXs()
+    {
+        var xs = new Dictionary<GameObject, float>();
+        if (Runtime.Current is { } runtime)
+        {
+            foreach (UiElement e in runtime.Ui.Layout())
+            {
+                xs[e.Object] = e.ScreenRect.Center.X;
+            }
+        }
+        return xs;
+    }
+}
