@@ -25,9 +25,13 @@ public sealed class NetManager : Component
         }
     }
 
+    /// <summary>Requests still in flight, answered or not (a timed-out one stays until its request ends).</summary>
+    public int activeLoads { get; private set; }
+
     public void loadUrl(string url, int timeout, Action<string?> finish)
     {
         ArgumentNullException.ThrowIfNull(finish);
+        activeLoads++;
         StartCoroutine(load(url, timeout, finish));
     }
 
@@ -46,6 +50,7 @@ public sealed class NetManager : Component
         request.TimeoutSeconds = timeout;
         request.Send(r => done = r);
         yield return new WaitUntil(() => done is not null);
+        activeLoads--;
 
         if (timedOut)
         {

@@ -1,0 +1,20 @@
+namespace Strokeguard.Backend;
+
+/// <summary>What a backend serves and where it listens.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>The document file in the folder of the running program.</summary>
+    public const string DefaultDocumentName = "remoteconfig.json";
+
+    /// <summary>Loopback only unless a host asks for more.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The remote configuration document served as it stands.</summary>
+    public string RemoteConfigFile { get; set; } = Path.Combine(AppContext.BaseDirectory, DefaultDocumentName);
+
+    /// <summary>Listening address; port 0 picks a free one.</summary>
+    public string Url { get; set; } = DefaultUrl;
+
+    /// <summary>Keep ASP.NET Core's console logging off (the embedded server inside the game).</summary>
+    public bool Quiet { get; set; }
+}

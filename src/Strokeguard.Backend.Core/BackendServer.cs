@@ -1,0 +1,62 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Strokeguard.Backend;
+
+/// <summary>Builds the backend, either for its own program or inside another process (the game's embedded default).</summary>
+public static class BackendServer
+{
+    /// <summary>An application with every route mapped, not yet started.</summary>
+    public static WebApplication Build(BackendOptions options, string[]? args = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!File.Exists(options.RemoteConfigFile))
+        {
+            throw new FileNotFoundException($"remote configuration document '{options.RemoteConfigFile}' not found", options.RemoteConfigFile);
+        }
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args ?? [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Url);
+        if (options.Quiet)
+        {
+            builder.Logging.ClearProviders();
+        }
+        WebApplication app = builder.Build();
+        app.MapRemoteConfig(options.RemoteConfigFile);
+        return app;
+    }
+
+    /// <summary>Builds and starts a backend; dispose the result to stop it.</summary>
+    public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken cancellation = default)
+    {
+        WebApplication app = Build(options);
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? options.Url;
+        return new RunningBackend(app, address.TrimEnd('/'));
+    }
+}
+
+/// <summary>A started backend.</summary>
+public sealed class RunningBackend(WebApplication app, string baseAddress) : IAsyncDisposable, IDisposable
+{
+    /// <summary>Scheme, host and port it answers on (the port it really got when 0 was asked).</summary>
+    public string BaseAddress { get; } = baseAddress;
+
+    /// <summary>Stops listening.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Stops listening (blocking).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,106 @@
+namespace Strokeguard.Engine.Tests;
+
+[Collection("engine")]
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sg-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string DbFile => Path.Combine(_dir, "sub", "settings.db");
+
+    public void Dispose()
+    {
+        Log.Clear();
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void SqliteStore_KeepsEveryKindAcrossReopen()
+    {
+        using (var first = new SqliteSettingsStore(DbFile))
+        {
+            first.SetInt("coin", -20);
+            first.SetFloat("progress", 0.1f);
+            first.SetString("brushes", "1.5");
+            first.SetString("it's; DROP TABLE settings; --", "quoted \"value\"");
+            first.SetInt("gone", 3);
+            first.DeleteKey("gone");
+            first.SetInt("coin", 7);
+        }
+
+        using var second = new SqliteSettingsStore(DbFile);
+        Assert.Equal(7, second.GetInt("coin"));
+        Assert.Equal(0.1f, second.GetFloat("progress"));
+        Assert.Equal("1.5", second.GetString("brushes"));
+        Assert.Equal("quoted \"value\"", second.GetString("it's; DROP TABLE settings; --"));
+        Assert.False(second.HasKey("gone"));
+        Assert.Equal(4, second.Snapshot().Count);
+        Assert.True(second.IsDurable);
+        Assert.Empty(Log.Lines);
+    }
+
+    [Fact]
+    public void SqliteStore_ReadsTheDefault_WhenAKeyHoldsAnotherKind()
+    {
+        using var store = new SqliteSettingsStore(DbFile);
+        store.SetInt("n", 2);
+        store.SetString("s", "x");
+
+        Assert.Equal(1.5f, store.GetFloat("n", 1.5f));
+        Assert.Equal("d", store.GetString("n", "d"));
+        Assert.Equal(9, store.GetInt("s", 9));
+        Assert.Equal(4, store.GetInt("absent", 4));
+
+        // overwriting with another kind replaces the kind too, also after a reopen
+        store.SetFloat("n", 2.5f);
+        store.Dispose();
+        using var again = new SqliteSettingsStore(DbFile);
+        Assert.Equal(2.5f, again.GetFloat("n"));
+        Assert.Equal(-1, again.GetInt("n", -1));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("wrecked pages")]
+    public void SqliteStore_SetsADamagedFileAside_AndStartsFresh(string damage)
+    {
+        if (damage == "garbage")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DbFile)!);
+            File.WriteAllBytes(DbFile, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251))]);
+        }
+        else
+        {
+            using (var s = new SqliteSettingsStore(DbFile))
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    s.SetString("k" + i, new string('x', 200));
+                }
+            }
+            byte[] whole = File.ReadAllBytes(DbFile);
+            // keep the header, wreck the pages behind it
+            for (int i = 100; i < whole.Length; i++)
+            {
+                whole[i] = 0xAB;
+            }
+            File.WriteAllBytes(DbFile, whole);
+        }
+        byte[] before = File.ReadAllBytes(DbFile);
+
+        using (var store = new SqliteSettingsStore(DbFile))
+        {
+            Assert.NotNull(store.SetAsidePath);
+            Assert.Equal(before, File.ReadAllBytes(store.SetAsidePath!));
+            Assert.Single(Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
+            Assert.Equal(0, store.GetInt("k0", 0));
+            store.SetInt("coin", 12);
+        }
+
+        using var reopened = new SqliteSettingsStore(DbFile);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal(12, reopened.GetInt("coin"));
+    }
+}
