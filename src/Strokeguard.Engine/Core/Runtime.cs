@@ -102,8 +102,8 @@ public sealed partial class Runtime : IDisposable
         Ui.ProcessInput(Input);
         ForEachLive(static c => c.Update());
         TickCoroutines();
-        Timers.Tick(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        Tweens.Tick(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Timers.Tick(Clock);
+        Tweens.Tick(Clock);
         ForEachLive(static c => c.LateUpdate());
         Audio.Update();
         EndOfFrame();

@@ -77,15 +77,24 @@ public sealed class Coroutine
             // started or resumed this frame already: a frame wait means the next frame
             return true;
         }
-        bool ready = _wait switch
+        bool ready;
+        try
         {
-            null => true,
-            WaitForSeconds => clock.GameTime >= _resumeAt,
-            WaitForSecondsRealtime => clock.RealTime >= _resumeAt,
-            WaitUntil w => w.Condition(),
-            Coroutine c => c.IsDone,
-            _ => true,
-        };
+            ready = _wait switch
+            {
+                null => true,
+                WaitForSeconds => clock.GameTime >= _resumeAt,
+                WaitForSecondsRealtime => clock.RealTime >= _resumeAt,
+                WaitUntil w => w.Condition(),
+                Coroutine c => c.IsDone,
+                _ => true,
+            };
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
         if (ready)
         {
             Advance();
@@ -108,8 +117,7 @@ public sealed class Coroutine
             }
             catch (Exception e)
             {
-                Log.Error($"Coroutine of {Owner.GetType().Name} on '{Owner.GameObject?.Name}' failed: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
             if (!moved)
@@ -131,13 +139,34 @@ public sealed class Coroutine
                     _resumeAt = clock.RealTime + r.Seconds;
                     _wait = r;
                     return;
-                case WaitUntil u when u.Condition():
-                    continue;
+                case WaitUntil u:
+                    bool met;
+                    try
+                    {
+                        met = u.Condition();
+                    }
+                    catch (Exception e)
+                    {
+                        Fail(e);
+                        return;
+                    }
+                    if (met)
+                    {
+                        continue;
+                    }
+                    _wait = u;
+                    return;
                 default:
                     _wait = y;
                     return;
             }
         }
+        Stop();
+    }
+
+    private void Fail(Exception e)
+    {
+        Log.Error($"Coroutine of {Owner.GetType().Name} on '{Owner.GameObject?.Name}' failed: {e}");
         Stop();
     }
 }

@@ -64,7 +64,8 @@ public sealed class GameClock
         {
             return 0;
         }
-        int steps = (int)(Accumulator / FixedDeltaTime);
+        // a hair of slack, so that float sums like 6 x (1/60) still make 6 steps rather than 5
+        int steps = (int)((Accumulator + (FixedDeltaTime * 1e-4f)) / FixedDeltaTime);
         if (steps > MaxFixedStepsPerFrame)
         {
             steps = MaxFixedStepsPerFrame;
@@ -72,7 +73,7 @@ public sealed class GameClock
         }
         else
         {
-            Accumulator -= steps * FixedDeltaTime;
+            Accumulator = Math.Max(0f, Accumulator - (steps * FixedDeltaTime));
         }
         return steps;
     }

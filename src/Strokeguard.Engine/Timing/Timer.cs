@@ -1,9 +1,14 @@
 namespace Strokeguard.Engine;
 
-/// <summary>A one-shot (or looping) timer; dropped without calling back when its owner is destroyed.</summary>
+/// <summary>
+/// A one-shot (or looping) timer; dropped without calling back when its owner is destroyed. It counts from the
+/// time of the frame it was registered in, in game time (stands still at time scale 0) or in real time (which also
+/// counts time the app was away), like a timed sequence's waits.
+/// </summary>
 public sealed class Timer
 {
     private double _elapsed;
+    private double _startedAt;
 
     private Timer(float duration, Action? onComplete, Action<float>? onUpdate, bool looped, bool useRealTime, Component? owner)
     {
@@ -49,6 +54,7 @@ public sealed class Timer
     {
         var t = new Timer(duration, onComplete, onUpdate, isLooped, useRealTime, owner);
         Runtime r = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        t._startedAt = t.Now(r.Clock);
         r.Timers.Add(t);
         return t;
     }
@@ -66,7 +72,9 @@ public sealed class Timer
     /// <summary>Cancels a timer that may be null.</summary>
     public static void Cancel(Timer? timer) => timer?.Cancel();
 
-    internal void Tick(float gameDelta, float realDelta)
+    private double Now(GameClock clock) => UsesRealTime ? clock.RealTime : clock.GameTime;
+
+    internal void Tick(GameClock clock)
     {
         if (IsDone)
         {
@@ -77,22 +85,25 @@ public sealed class Timer
             Cancel();
             return;
         }
-        _elapsed += UsesRealTime ? realDelta : gameDelta;
-        OnUpdate?.Invoke(Elapsed);
-        if (_elapsed + 1e-7 < Duration)
-        {
-            return;
-        }
-        if (IsLooped)
-        {
-            _elapsed = Duration > 0 ? _elapsed % Duration : 0;
-        }
-        else
-        {
-            IsDone = true;
-        }
+        _elapsed = Now(clock) - _startedAt;
         try
         {
+            OnUpdate?.Invoke(Elapsed);
+            if (_elapsed + 1e-7 < Duration)
+            {
+                return;
+            }
+            if (IsLooped)
+            {
+                // keep the phase: the next round counts from when this one was due
+                double rounds = Duration > 0 ? Math.Floor((_elapsed + 1e-7) / Duration) : 1;
+                _startedAt += rounds * Duration;
+                _elapsed = Now(clock) - _startedAt;
+            }
+            else
+            {
+                IsDone = true;
+            }
             OnComplete?.Invoke();
         }
         catch (Exception e)
@@ -112,13 +123,13 @@ public sealed class TimerScheduler
 
     internal void Add(Timer t) => _timers.Add(t);
 
-    internal void Tick(float gameDelta, float realDelta)
+    internal void Tick(GameClock clock)
     {
-        // timers added by a callback start counting next frame
+        // timers added by a callback are looked at next frame
         int n = _timers.Count;
         for (int i = 0; i < n; i++)
         {
-            _timers[i].Tick(gameDelta, realDelta);
+            _timers[i].Tick(clock);
         }
         _timers.RemoveAll(t => t.IsDone);
     }

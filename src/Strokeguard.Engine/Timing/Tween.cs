@@ -21,10 +21,13 @@ public enum Ease
     OutBack,
 }
 
-/// <summary>A value driven from one number to another over a duration, stepped once a frame.</summary>
+/// <summary>
+/// A value driven from one number to another over a duration, stepped once a frame after the updates. It counts
+/// from the time of the frame it was started in (game time unless real time is asked for).
+/// </summary>
 public sealed class Tween
 {
-    private double _elapsed;
+    private double _startedAt;
 
     private Tween(float from, float to, float duration, Action<float> onUpdate, Action? onComplete, Ease ease, bool useRealTime, Component? owner)
     {
@@ -67,26 +70,30 @@ public sealed class Tween
     public static Tween Float(float from, float to, float duration, Action<float> onUpdate, Action? onComplete = null,
         Ease ease = Ease.OutQuad, bool useRealTime = false, Component? owner = null)
     {
+        ArgumentNullException.ThrowIfNull(onUpdate);
         var t = new Tween(from, to, duration, onUpdate, onComplete, ease, useRealTime, owner);
         Runtime r = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        t._startedAt = useRealTime ? r.Clock.RealTime : r.Clock.GameTime;
         r.Tweens.Add(t);
         return t;
     }
 
-    /// <summary>Scales a transform uniformly from its current x scale to <paramref name="to"/>.</summary>
+    /// <summary>
+    /// Scales a transform uniformly from its current x scale to <paramref name="to"/>; the tween is dropped (without
+    /// completing) when the transform's object is destroyed, or when <paramref name="owner"/> is.
+    /// </summary>
     public static Tween Scale(Transform target, float to, float duration, Action? onComplete = null, Ease ease = Ease.OutQuad,
-        bool useRealTime = false)
+        bool useRealTime = false, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         float from = target.LocalScale.X;
-        return Float(from, to, duration, v =>
-        {
-            if (!target.GameObject.IsDestroyed)
-            {
-                target.LocalScale = new Vector3(v);
-            }
-        }, onComplete, ease, useRealTime);
+        Tween t = Float(from, to, duration, v => target.LocalScale = new Vector3(v), onComplete, ease, useRealTime, owner);
+        t.Target = target.GameObject;
+        return t;
     }
+
+    /// <summary>The object the tween moves, when it moves one; dropped with it.</summary>
+    public GameObject? Target { get; private set; }
 
     /// <summary>The eased fraction for a linear fraction u in [0, 1].</summary>
     public static float Evaluate(Ease ease, float u)
@@ -105,19 +112,19 @@ public sealed class Tween
     /// <summary>Stops the tween without completing it.</summary>
     public void Kill() => IsDone = true;
 
-    internal void Tick(float gameDelta, float realDelta)
+    internal void Tick(GameClock clock)
     {
         if (IsDone)
         {
             return;
         }
-        if (Owner is not null && !Owner.IsAlive)
+        if ((Owner is not null && !Owner.IsAlive) || Target is { IsDestroyed: true })
         {
             IsDone = true;
             return;
         }
-        _elapsed += UsesRealTime ? realDelta : gameDelta;
-        float u = Duration <= 0f ? 1f : (float)Math.Min(1.0, _elapsed / Duration);
+        double elapsed = (UsesRealTime ? clock.RealTime : clock.GameTime) - _startedAt;
+        float u = Duration <= 0f ? 1f : (float)Math.Min(1.0, elapsed / Duration);
         float k = Evaluate(Ease, u);
         try
         {
@@ -146,12 +153,12 @@ public sealed class TweenRunner
 
     internal void Add(Tween t) => _tweens.Add(t);
 
-    internal void Tick(float gameDelta, float realDelta)
+    internal void Tick(GameClock clock)
     {
         int n = _tweens.Count;
         for (int i = 0; i < n; i++)
         {
-            _tweens[i].Tick(gameDelta, realDelta);
+            _tweens[i].Tick(clock);
         }
         _tweens.RemoveAll(t => t.IsDone);
     }
