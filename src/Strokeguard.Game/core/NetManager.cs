@@ -59,7 +59,7 @@ public sealed class NetManager : Component
         timer.Cancel();
         if (done!.Error is not null)
         {
-            Log.Error("wfn 数据加载失败:url:" + forLog(url) + "\n error:" + done.Error);
+            Log.Error("wfn 数据加载失败:url:" + forLog(url) + "\n error:" + scrub(done.Error, url));
             finish(null);
         }
         else
@@ -67,6 +67,12 @@ public sealed class NetManager : Component
             finish(done.Text ?? "");
         }
     }
+
+    /// <summary>A platform error text without the server's address in it.</summary>
+    public static string scrub(string text, string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && u.Host.Length > 0
+            ? text.Replace(u.Authority, "(server)", StringComparison.OrdinalIgnoreCase).Replace(u.Host, "(server)", StringComparison.OrdinalIgnoreCase)
+            : text;
 
     /// <summary>A URL as it may be logged: server addresses are configuration and stay out of the log.</summary>
     public static string forLog(string url) =>

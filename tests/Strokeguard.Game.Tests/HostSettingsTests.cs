@@ -1,0 +1,73 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game.Tests;
+
+[Collection("engine")]
+public sealed class HostSettingsTests : IDisposable
+{
+    private readonly StateHost _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    [Theory]
+    [InlineData("/tmp/override", "/xdg", "/home/u", "/tmp/override")]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/Strokeguard")]
+    [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/Strokeguard")]
+    [InlineData("", "", "/home/u", "/home/u/.local/share/Strokeguard")]
+    public void DataDirectory_FollowsOverrideThenXdgThenHome(string? overrideDir, string xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+
+        Assert.Equal(expected, PathHelper.resolveDataDirectory(overrideDir, k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void CachePaths_LieInTheDataFolder()
+    {
+        Assert.Equal(_state.DataDir, PathHelper.CACHE_ROOT_DIRECTORY);
+        Assert.Equal(_state.CacheFile, PathHelper.CACHE_REMOTE_CONFIG_FILE);
+    }
+
+    [Fact]
+    public void GameConfig_IsReadFromTheGivenFile_ElseTheDataFolder_ElseDefaults()
+    {
+        string dir = _state.DataDir;
+        Directory.CreateDirectory(dir);
+        string given = Path.Combine(_state.Root, "given.json");
+        File.WriteAllText(given, """{ "remoteConfigBaseUrl": "http://127.0.0.1:5080", "adAppId": "a1", "other": 3 }""");
+        File.WriteAllText(Path.Combine(dir, GameConfig.FILE_NAME), """{ "remoteConfigBaseUrl": "https://cfg.example" }""");
+
+        GameConfig fromFile = GameConfig.load(given, dir);
+        GameConfig fromData = GameConfig.load(null, dir);
+        GameConfig none = GameConfig.load(null, Path.Combine(_state.Root, "empty"));
+        GameConfig missing = GameConfig.load(Path.Combine(_state.Root, "missing.json"), dir);
+        File.WriteAllText(given, """{ "remoteConfigBaseUrl": 5 }""");
+        GameConfig broken = GameConfig.load(given, dir);
+
+        Assert.Equal("http://127.0.0.1:5080", fromFile.remoteConfigBaseUrl);
+        Assert.Equal("a1", fromFile.adAppId);
+        Assert.Equal(given, fromFile.source);
+        Assert.Equal("https://cfg.example", fromData.remoteConfigBaseUrl);
+        Assert.All(new[] { none, missing, broken }, c => Assert.Equal("", c.remoteConfigBaseUrl));
+        Assert.Equal(3, Log.Lines.Count);
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("5080", StringComparison.Ordinal) || l.Contains("example", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WriteAllText_CreatesTheFolder_AndReportsAFailureWithoutThrowing()
+    {
+        string file = Path.Combine(_state.Root, "a", "b", "remote.data");
+        FileHelper.WriteAllText(file, "汉字 text");
+        Assert.Equal("汉字 text", FileHelper.readAllText(file));
+        Assert.Null(FileHelper.readAllText(Path.Combine(_state.Root, "none")));
+
+        // a folder where the file should be makes the write fail
+        string blocked = Path.Combine(_state.Root, "blocked");
+        Directory.CreateDirectory(blocked);
+        FileHelper.WriteAllText(blocked, "x");
+
+        string line = Assert.Single(Log.Lines);
+        Assert.StartsWith("FileWrite:", line, StringComparison.Ordinal);
+        Assert.EndsWith("    " + blocked + "   x", line, StringComparison.Ordinal);
+    }
+}
