@@ -1,0 +1,54 @@
+using System.Numerics;
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game.Tests.Hazards;
+
+[Collection("engine")]
+public sealed class HazardTemplateTests
+{
+    [Theory]
+    [InlineData("Enemy/Dog")]
+    [InlineData("Enemy/Zombie")]
+    [InlineData("Hazard/Cannon")]
+    [InlineData("Hazard/CannonBall")]
+    [InlineData("Hazard/Thorns")]
+    [InlineData("Hazard/HiddenThorns")]
+    [InlineData("Hazard/ThornSwitch")]
+    [InlineData("Hazard/Water")]
+    [InlineData("Hazard/FloatBox")]
+    [InlineData("Hazard/Transfer")]
+    [InlineData("Hazard/TransferExit")]
+    [InlineData("Effect/Blood")]
+    [InlineData("Effect/BallBurst")]
+    [InlineData("Effect/TransferFlash")]
+    [InlineData("Laser/BeamEnemy")]
+    [InlineData("Laser/BeamPlane")]
+    [InlineData("Laser/LineFlash")]
+    [InlineData("Laser/LineAimed")]
+    public void Template_BuildsAndRunsCleanly(string path)
+    {
+        using HeadlessHost host = GameHost.Create();
+        HazardWorld.Ground();
+        int before = Log.Lines.Count;
+        GameObject go = HazardWorld.Spawn(path, new Vector3(0f, 0f, -3f));
+        host.Step(30);
+        Assert.False(go.IsDestroyed);
+        Assert.Empty(Log.Lines.Skip(before));
+    }
+
+    [Theory]
+    [InlineData("Enemy/Dog")]
+    [InlineData("Enemy/Zombie")]
+    public void Enemy_ComesWithItsControllerStatesAndHiddenBlood(string path)
+    {
+        using HeadlessHost host = GameHost.Create();
+        Enemy1 enemy = HazardWorld.Spawn(path, Vector3.Zero).GetComponent<Enemy1>()!;
+        host.Step();
+
+        Assert.Equal("Enemy", enemy.Tag);
+        Animator animator = Assert.Single(enemy.animators);
+        Assert.All(new[] { "Idle", "Run", "Attack" }, s => Assert.True(animator.GetClipLength(s) > 0f, s));
+        Assert.True(enemy.rb!.IsKinematic);
+        Assert.False(enemy.blood!.ActiveSelf);
+    }
+}
