@@ -103,7 +103,9 @@ public sealed class BeamTests
         Assert.Equal(beam.Transform.Position + new Vector3(0f, 0f, 12f), line.GetPosition(1));
         Assert.Equal(12f, beam.Length.X, 3);
 
-        host.RunFor(0.15f);
+        host.RunFor(0.1f);
+        Assert.True(line.Enabled);
+        host.RunFor(0.1f);
         Assert.False(line.Enabled);
         Assert.True(beam.UpdateSaver);
         host.RunFor(0.5f);
