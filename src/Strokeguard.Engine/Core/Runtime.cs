@@ -227,14 +227,17 @@ public sealed partial class Runtime : IDisposable
 
     private void LoadSceneInternal(string name)
     {
+        // build the new scene asleep first: a broken file leaves the current scene running
         SceneData data;
+        List<GameObject> built;
         try
         {
             data = Content.LoadScene(name);
+            built = ObjectBuilder.Build(this, data.Objects, parent: null, isTemplate: true, data.Source);
         }
         catch (Exception e)
         {
-            Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            Log.Error($"Scene '{name}' could not be loaded: {ContentStore.Describe(e)}");
             return;
         }
         foreach (GameObject r in Scenes.TakeSceneRoots())
@@ -245,7 +248,7 @@ public sealed partial class Runtime : IDisposable
         Ui.ResetPointer();
         Physics.ApplySceneSettings(data.Settings);
         SceneSettings = data.Settings;
-        List<GameObject> built = ObjectBuilder.Build(this, data.Objects, parent: null, isTemplate: false, data.Source);
+        ObjectBuilder.MakeLive(this, built);
         WakeAll(built);
         Scenes.CompleteLoad(name);
     }

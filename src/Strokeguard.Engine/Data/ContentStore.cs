@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -133,45 +134,73 @@ public sealed class ContentStore
         }
     }
 
-    /// <summary>A template by resource path (cached), or null when missing or refused (logged).</summary>
+    /// <summary>The message of a load failure; a fault that is not about the data also names its type.</summary>
+    internal static string Describe(Exception e) => e switch
+    {
+        TargetInvocationException { InnerException: { } inner } => Describe(inner),
+        ContentPathException or InvalidDataException or FileNotFoundException or FormatException => e.Message,
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
+
+    /// <summary>A template by resource path (cached), or null when missing, broken or refused (logged).</summary>
     public GameObject? LoadTemplate(Runtime runtime, string path)
     {
-        if (_templates.TryGetValue(path, out GameObject? t))
-        {
-            return t;
-        }
         try
         {
-            string file = Resolve(ResourcesRoot, path, ".prefab");
-            if (!File.Exists(file))
-            {
-                Log.Error($"Resource template '{path}' not found");
-                return null;
-            }
-            JsonNode node = ParseFile(file);
-            if (node is not JsonObject obj)
-            {
-                throw new InvalidDataException($"{file}: a template is one object");
-            }
-            // guards against templates that include themselves
-            _templates[path] = null!;
-            List<GameObject> built = ObjectBuilder.Build(runtime, [obj.DeepClone()], parent: null, isTemplate: true, file);
-            t = built[0];
-            _templates[path] = t;
-            return t;
+            return LoadTemplateOrThrow(runtime, path);
         }
-        catch (Exception e) when (e is ContentPathException or InvalidDataException or IOException or FormatException)
+        catch (Exception e)
         {
-            _templates.Remove(path);
-            Log.Error($"Resource template '{path}' could not be loaded: {e.Message}");
+            Log.Error($"Resource template '{Printable(path)}' could not be loaded: {Describe(e)}");
             return null;
         }
+    }
+
+    /// <summary>A template by resource path (cached); throws with the reason when it cannot be had.</summary>
+    internal GameObject LoadTemplateOrThrow(Runtime runtime, string path)
+    {
+        if (path is null)
+        {
+            throw new InvalidDataException("a template path is null");
+        }
+        if (_templates.TryGetValue(path, out GameObject? t))
+        {
+            return t ?? throw new InvalidDataException($"template '{Printable(path)}' includes itself");
+        }
+        string file = Resolve(ResourcesRoot, path, ".prefab");
+        if (!File.Exists(file))
+        {
+            throw new InvalidDataException($"template '{path}' not found in content/Resources");
+        }
+        JsonNode node = ParseFile(file);
+        if (node is not JsonObject obj)
+        {
+            throw new InvalidDataException($"{file}: a template is one object");
+        }
+        // a placeholder while it builds catches templates that include themselves
+        _templates[path] = null!;
+        try
+        {
+            t = ObjectBuilder.Build(runtime, [obj.DeepClone()], parent: null, isTemplate: true, file)[0];
+        }
+        catch (Exception e)
+        {
+            _templates.Remove(path);
+            throw new InvalidDataException(e is InvalidDataException or ContentPathException ? e.Message : $"{file}: {Describe(e)}", e);
+        }
+        _templates[path] = t;
+        return t;
     }
 
     /// <summary>A text, picture or sound by resource path, or null when missing or refused (logged).</summary>
     public T? LoadAsset<T>(string path)
         where T : class
     {
+        if (path is null)
+        {
+            Log.Error($"Resource path ({typeof(T).Name}) is null");
+            return null;
+        }
         string key = typeof(T).Name + ":" + path;
         if (_assets.TryGetValue(key, out object? cached))
         {

@@ -207,8 +207,7 @@ internal static class FieldSetter
         }
         else if ((string?)o["template"] is { } path)
         {
-            target = ctx.Runtime.Content.LoadTemplate(ctx.Runtime, path)
-                ?? throw new InvalidDataException($"{ctx.Source}: template '{path}' is missing");
+            target = ctx.Runtime.Content.LoadTemplateOrThrow(ctx.Runtime, path);
         }
         else
         {
@@ -223,7 +222,7 @@ internal static class FieldSetter
             return target.Transform;
         }
         return target.GetComponent(type)
-            ?? throw new InvalidDataException($"{ctx.Source}: '{target.Name}' has no {type.Name}");
+            ?? throw new InvalidDataException($"{ctx.Source}: '{target.Name}' ({o.ToJsonString()}) has no {type.Name}");
     }
 
     private static UiEvent UiEventFrom(JsonNode v, FieldContext ctx)

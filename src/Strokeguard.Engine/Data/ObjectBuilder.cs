@@ -40,16 +40,22 @@ internal static class ObjectBuilder
         }
         if (!isTemplate)
         {
-            foreach (GameObject r in roots)
-            {
-                MarkLive(r, runtime);
-                if (r.Transform.Parent is null)
-                {
-                    runtime.Scenes.AddRoot(r);
-                }
-            }
+            MakeLive(runtime, roots);
         }
         return roots;
+    }
+
+    /// <summary>Turns objects built asleep into objects of the running scene (not woken yet).</summary>
+    public static void MakeLive(Runtime runtime, List<GameObject> roots)
+    {
+        foreach (GameObject r in roots)
+        {
+            MarkLive(r, runtime);
+            if (r.Transform.Parent is null)
+            {
+                runtime.Scenes.AddRoot(r);
+            }
+        }
     }
 
     private static void MarkLive(GameObject o, Runtime runtime)
@@ -62,36 +68,43 @@ internal static class ObjectBuilder
         }
     }
 
+    private static string? Str(Context ctx, JsonObject o, string key) => o[key] switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => (string?)v,
+        JsonNode other => throw new InvalidDataException($"{ctx.Source}: \"{key}\" must be a text, not {other.ToJsonString()}"),
+    };
+
     private static GameObject BuildObject(Context ctx, JsonObject o, Transform? parent)
     {
         GameObject obj;
-        string? templatePath = (string?)o["template"];
+        string? templatePath = Str(ctx, o, "template");
         if (templatePath is not null)
         {
-            GameObject template = ctx.Runtime.Content.LoadTemplate(ctx.Runtime, templatePath)
-                ?? throw new InvalidDataException($"{ctx.Source}: template '{templatePath}' is missing");
+            GameObject template = ctx.Runtime.Content.LoadTemplateOrThrow(ctx.Runtime, templatePath);
             obj = ctx.Runtime.CloneUnawake(template);
         }
         else
         {
-            obj = new GameObject((string?)o["name"] ?? "GameObject", ctx.Runtime, isTemplate: true);
+            obj = new GameObject(Str(ctx, o, "name") ?? "GameObject", ctx.Runtime, isTemplate: true);
         }
         obj.Runtime = ctx.Runtime;
-        if ((string?)o["name"] is { } name)
+        if (Str(ctx, o, "name") is { } name)
         {
             obj.Name = name;
         }
-        if ((string?)o["tag"] is { } tag)
+        if (Str(ctx, o, "tag") is { } tag)
         {
             obj.Tag = tag;
         }
         if (o["layer"] is JsonNode layer)
         {
             obj.Layer = layer.GetValueKind() == System.Text.Json.JsonValueKind.Number
-                ? (int)layer
+                ? (int)layer is >= 0 and < 32 ? (int)layer : throw new InvalidDataException($"{ctx.Source}: layer {layer.ToJsonString()} is not 0 to 31")
                 : LayerMask.NameToLayerOrThrow((string)layer!);
         }
-        if (o["active"] is JsonNode act && !(bool)act)
+        if (o["active"] is JsonNode act && !(act.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False
+            ? (bool)act : throw new InvalidDataException($"{ctx.Source}: \"active\" must be true or false, not {act.ToJsonString()}")))
         {
             obj.SetActiveRaw(false);
         }
@@ -109,7 +122,7 @@ internal static class ObjectBuilder
         {
             t.SetParentRaw(parent);
         }
-        if ((string?)o["id"] is { } id)
+        if (Str(ctx, o, "id") is { } id)
         {
             if (!ctx.Ids.TryAdd(id, obj))
             {
@@ -124,7 +137,7 @@ internal static class ObjectBuilder
                 {
                     continue;
                 }
-                string typeName = (string?)co["type"] ?? throw new InvalidDataException($"{ctx.Source}: a component of '{obj.Name}' has no type");
+                string typeName = Str(ctx, co, "type") ?? throw new InvalidDataException($"{ctx.Source}: a component of '{obj.Name}' has no type");
                 Type type = ComponentTypes.Resolve(typeName)
                     ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' on '{obj.Name}'");
                 var c = (Component)Activator.CreateInstance(type)!;
