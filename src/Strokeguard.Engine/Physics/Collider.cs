@@ -5,11 +5,22 @@ namespace Strokeguard.Engine;
 /// <summary>A collision shape on an object; part of the nearest rigid body at or above it, or static without one.</summary>
 public abstract class Collider : Component, IEngineComponent
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+
     /// <summary>A trigger reports entry and exit but does not push.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => Changed(ref _isTrigger, value);
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set => Changed(ref _center, value);
+    }
 
     /// <summary>The rigid body this collider is part of, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
@@ -26,6 +37,19 @@ public abstract class Collider : Component, IEngineComponent
 
     /// <inheritdoc/>
     protected internal override void OnDisable() => GameObject.Runtime?.Physics.OnColliderChanged(this);
+
+    /// <summary>Tells the physics world that the shape must be built again.</summary>
+    protected void ShapeChanged() => GameObject?.Runtime?.Physics.OnColliderChanged(this);
+
+    /// <summary>Sets a shape setting and rebuilds the shape when it changed.</summary>
+    protected void Changed<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            ShapeChanged();
+        }
+    }
 }
 
 /// <summary>An axis-aligned box in world space.</summary>
@@ -62,8 +86,14 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// <summary>A box collider.</summary>
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Size in local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set => Changed(ref _size, value);
+    }
 
     /// <inheritdoc/>
     public override Bounds WorldBounds => Bounds.OfLocalBox(Transform, Center, Size);
@@ -72,8 +102,14 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
+    private float _radius = 0.5f;
+
     /// <summary>Radius in local units (scaled by the largest axis scale).</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set => Changed(ref _radius, value);
+    }
 
     /// <inheritdoc/>
     public override Bounds WorldBounds
@@ -90,14 +126,30 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule collider along one local axis (0 = x, 1 = y, 2 = z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    /// <summary>Radius in local units.</summary>
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    /// <summary>Radius in local units (scaled by the larger of the two cross axes).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set => Changed(ref _radius, value);
+    }
 
     /// <summary>Full height including the caps.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set => Changed(ref _height, value);
+    }
 
     /// <summary>The axis: 0 x, 1 y, 2 z.</summary>
-    public int Direction { get; set; } = 1;
+    public int Direction
+    {
+        get => _direction;
+        set => Changed(ref _direction, value);
+    }
 
     /// <inheritdoc/>
     public override Bounds WorldBounds
@@ -118,19 +170,38 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>A mesh collider: one of the primitive meshes, or triangles given by vertices and indices.</summary>
+/// <remarks>The physics world always uses the convex hull of the vertices (or the primitive's own shape).</remarks>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>Primitive mesh whose shape is used when <see cref="Vertices"/> is empty.</summary>
-    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+    private PrimitiveMesh _mesh = PrimitiveMesh.Cube;
+    private List<Vector3> _vertices = [];
 
-    /// <summary>Local vertices of a custom mesh.</summary>
-    public List<Vector3> Vertices { get; set; } = [];
+    /// <summary>Primitive mesh whose shape is used when <see cref="Vertices"/> is empty.</summary>
+    public PrimitiveMesh Mesh
+    {
+        get => _mesh;
+        set => Changed(ref _mesh, value);
+    }
+
+    /// <summary>Local vertices of a custom mesh (assign a new list, or call <see cref="Refresh"/> after editing).</summary>
+    public List<Vector3> Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? [];
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Triangle indices into <see cref="Vertices"/>.</summary>
     public List<int> Triangles { get; set; } = [];
 
-    /// <summary>Use the convex hull (required for moving bodies).</summary>
+    /// <summary>Use the convex hull (required for moving bodies; static ones use it too).</summary>
     public bool Convex { get; set; } = true;
+
+    /// <summary>Rebuilds the shape after the vertex list was edited in place.</summary>
+    public void Refresh() => ShapeChanged();
 
     /// <inheritdoc/>
     public override Bounds WorldBounds

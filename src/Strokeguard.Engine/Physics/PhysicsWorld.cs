@@ -1,24 +1,71 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Strokeguard.Engine;
 
 /// <summary>
-/// The physics world of one runtime. PLACEHOLDER: bodies do not move yet; ray casts test world bounds.
-/// The Jitter2-backed world replaces this.
+/// The physics world of one runtime, over Jitter2. Every <see cref="Rigidbody"/> is one Jitter body holding the
+/// colliders at and below its object (a compound); every collider without a body is a static body of its own.
+/// Structure changes (components added, removed, enabled, objects moved by code) are collected and applied
+/// before the next step or query, so building a scene costs one rebuild per body.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runtime _runtime;
+    private readonly World _world;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
+    private readonly Dictionary<Collider, ShapeEntry> _shapeEntries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rigidbody, BodyEntry> _bodyEntries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, BodyEntry> _staticEntries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, ShapeEntry> _byShapeId = [];
+    private readonly List<BodyEntry> _entries = [];
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private int _nextSeq;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private float _stepDt = 1f / 60f;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = _gravity.ToJ(),
+        };
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _rayPre = RayPreFilter;
+        _rayCollect = RayCollect;
     }
 
     /// <summary>Gravity.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            _world.Gravity = value.ToJ();
+            foreach (BodyEntry e in _entries)
+            {
+                if (!e.IsStatic)
+                {
+                    e.Jitter.SetActivationState(true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether ray casts and overlap queries report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Bodies with more colliders than this run discrete even when continuous collision is asked for: sweeping
+    /// a long stroke costs far more than it saves (continuous collision is for small fast bodies such as balls).
+    /// </summary>
+    public int ContinuousShapeLimit { get; set; } = 8;
 
     /// <summary>Colliders registered.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -26,149 +73,302 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies registered.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
-    internal void AddCollider(Collider c) => _colliders.Add(c);
+    /// <summary>Jitter bodies in the world (static colliders included), for benches and diagnostics.</summary>
+    public int WorldBodyCount => _world.RigidBodies.Count;
 
-    internal void RemoveCollider(Collider c) => _colliders.Remove(c);
+    internal void AddCollider(Collider c)
+    {
+        _colliders.Add(c);
+        _shapeEntries[c] = new ShapeEntry(c, _nextSeq++);
+        OwnerId(c.GameObject);
+        MarkPending(c);
+    }
 
-    internal void AddBody(Rigidbody b) => _bodies.Add(b);
+    internal void RemoveCollider(Collider c)
+    {
+        _colliders.Remove(c);
+        if (_shapeEntries.Remove(c, out ShapeEntry? e))
+        {
+            Detach(e);
+        }
+        _pendingColliders.Remove(c);
+    }
 
-    internal void RemoveBody(Rigidbody b) => _bodies.Remove(b);
+    internal void AddBody(Rigidbody b)
+    {
+        _bodies.Add(b);
+        OwnerId(b.GameObject);
+        MarkPendingBody(b);
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        _bodies.Remove(b);
+        _pendingBodies.Remove(b);
+        if (_bodyEntries.Remove(b, out BodyEntry? e))
+        {
+            RemoveEntry(e);
+        }
+    }
 
     internal void OnColliderChanged(Collider c)
     {
+        if (_shapeEntries.TryGetValue(c, out ShapeEntry? e))
+        {
+            MarkPending(c);
+            if (e.Body is { } body)
+            {
+                body.Dirty = true;
+                _structureDirty = true;
+            }
+        }
     }
 
     internal void OnBodyChanged(Rigidbody b)
     {
+        if (_bodyEntries.TryGetValue(b, out BodyEntry? e))
+        {
+            ApplyBodySettings(e);
+        }
     }
 
     internal void OnActiveChanged(GameObject obj)
     {
+        foreach (Rigidbody b in obj.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+        {
+            MarkPendingBody(b);
+        }
+        foreach (Collider c in obj.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            MarkPending(c);
+        }
     }
 
     internal void OnObjectsDestroyed(List<GameObject> objects)
     {
+        foreach (GameObject o in objects)
+        {
+            _ownerIds.Remove(o);
+        }
     }
 
     internal void ApplySceneSettings(SceneSettings settings) => Gravity = settings.Gravity;
 
-    internal void Step(float dt)
-    {
-    }
-
-    internal Vector3 GetVelocity(Rigidbody b) => Vector3.Zero;
+    internal Vector3 GetVelocity(Rigidbody b) => Entry(b)?.Jitter.Velocity.ToV() ?? Vector3.Zero;
 
     internal void SetVelocity(Rigidbody b, Vector3 v)
     {
+        if (Entry(b) is not { } e || b.IsKinematic)
+        {
+            return;
+        }
+        e.Jitter.Velocity = Mask(v, b.Constraints, angular: false).ToJ();
+        Wake(e, v);
     }
 
-    internal Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
+    internal Vector3 GetAngularVelocity(Rigidbody b) => Entry(b)?.Jitter.AngularVelocity.ToV() ?? Vector3.Zero;
 
     internal void SetAngularVelocity(Rigidbody b, Vector3 v)
     {
+        if (Entry(b) is not { } e || b.IsKinematic)
+        {
+            return;
+        }
+        e.Jitter.AngularVelocity = Mask(v, b.Constraints, angular: true).ToJ();
+        Wake(e, v);
     }
 
-    internal bool IsSleeping(Rigidbody b) => false;
+    internal bool IsSleeping(Rigidbody b) => Entry(b) is { } e && !e.Jitter.IsActive;
 
-    internal (Vector3, Quaternion) GetDrawPose(Rigidbody b) => (b.Transform.Position, b.Transform.Rotation);
+    internal (Vector3, Quaternion) GetDrawPose(Rigidbody b)
+    {
+        if (!_bodyEntries.TryGetValue(b, out BodyEntry? e) || e.Dirty)
+        {
+            return (b.Transform.Position, b.Transform.Rotation);
+        }
+        float alpha = _runtime.Clock.InterpolationAlpha;
+        return b.Interpolation switch
+        {
+            RigidbodyInterpolation.Interpolate => (Vector3.Lerp(e.PrevPosition, e.CurPosition, alpha),
+                Quaternion.Slerp(e.PrevRotation, e.CurRotation, alpha)),
+            RigidbodyInterpolation.Extrapolate when e.Jitter.IsActive =>
+                (e.CurPosition + (e.Jitter.Velocity.ToV() * (alpha * _stepDt)), e.CurRotation),
+            _ => (e.CurPosition, e.CurRotation),
+        };
+    }
 
     internal void AddForce(Rigidbody b, Vector3 f, ForceMode mode)
     {
+        if (Entry(b) is not { } e || b.IsKinematic || !IsFinite(f))
+        {
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+                e.PendingLinear += f / b.Mass;
+                break;
+            case ForceMode.Acceleration:
+                e.PendingLinear += f;
+                break;
+            case ForceMode.Impulse:
+                AddVelocity(e, f / b.Mass);
+                break;
+            case ForceMode.VelocityChange:
+                AddVelocity(e, f);
+                break;
+        }
+        e.Jitter.SetActivationState(true);
     }
 
     internal void AddTorque(Rigidbody b, Vector3 t, ForceMode mode)
     {
-    }
-
-    internal void WakeUp(Rigidbody b)
-    {
-    }
-
-    internal void MovePosition(Rigidbody b, Vector3 p) => b.Transform.Position = p;
-
-    internal void MoveRotation(Rigidbody b, Quaternion q) => b.Transform.Rotation = q;
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
-    {
-        RaycastHit[] all = RaycastAll(origin, direction, maxDistance, layerMask);
-        hit = all.Length > 0 ? all[0] : default;
-        return all.Length > 0;
-    }
-
-    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
-    {
-        Vector3 d = MathUtil.SafeNormalize(direction);
-        var hits = new List<RaycastHit>();
-        foreach (Collider c in _colliders)
+        if (Entry(b) is not { } e || b.IsKinematic || !IsFinite(t))
         {
-            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0)
-            {
-                continue;
-            }
-            Bounds b = c.WorldBounds;
-            if (RayBox(origin, d, b, out float t, out Vector3 n) && t <= maxDistance)
-            {
-                hits.Add(new RaycastHit(origin + (d * t), n, t, c));
-            }
+            return;
         }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return [.. hits];
+        Vector3 byInertia = Jitter2.LinearMath.JVector.Transform(t.ToJ(), e.Jitter.Data.InverseInertiaWorld).ToV();
+        switch (mode)
+        {
+            case ForceMode.Force:
+                e.PendingAngular += byInertia;
+                break;
+            case ForceMode.Acceleration:
+                e.PendingAngular += t;
+                break;
+            case ForceMode.Impulse:
+                AddAngularVelocity(e, byInertia);
+                break;
+            case ForceMode.VelocityChange:
+                AddAngularVelocity(e, t);
+                break;
+        }
+        e.Jitter.SetActivationState(true);
     }
 
-    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask) =>
-        [.. _colliders.Where(c => c.IsActiveAndEnabled && (layerMask & (1 << c.GameObject.Layer)) != 0
-            && Vector3.Distance(Vector3.Clamp(center, c.WorldBounds.Min, c.WorldBounds.Max), center) <= radius)];
+    internal void WakeUp(Rigidbody b) => Entry(b)?.Jitter.SetActivationState(true);
+
+    internal void MovePosition(Rigidbody b, Vector3 p)
+    {
+        if (Entry(b) is not { } e || !IsFinite(p))
+        {
+            return;
+        }
+        if (b.IsKinematic)
+        {
+            e.MoveTarget = p;
+            e.Jitter.SetActivationState(true);
+        }
+        else
+        {
+            b.Transform.Position = p;
+        }
+    }
+
+    internal void MoveRotation(Rigidbody b, Quaternion q)
+    {
+        if (Entry(b) is not { } e)
+        {
+            return;
+        }
+        q = Quaternion.Normalize(q);
+        if (b.IsKinematic)
+        {
+            e.RotateTarget = q;
+            e.Jitter.SetActivationState(true);
+        }
+        else
+        {
+            b.Transform.Rotation = q;
+        }
+    }
+
+    /// <summary>Whether two layers make contacts and trigger events with each other.</summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        layerA is >= 0 and < 32 && layerB is >= 0 and < 32 && (_ignoredLayers[layerA] & (1u << layerB)) != 0;
 
     internal void IgnoreLayerCollision(int a, int b, bool ignore)
     {
-    }
-
-    private static bool RayBox(Vector3 o, Vector3 d, Bounds b, out float t, out Vector3 normal)
-    {
-        float tmin = 0f, tmax = float.MaxValue;
-        normal = Vector3.Zero;
-        Vector3 min = b.Min, max = b.Max;
-        for (int i = 0; i < 3; i++)
+        ArgumentOutOfRangeException.ThrowIfNegative(a);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(a, 31);
+        ArgumentOutOfRangeException.ThrowIfNegative(b);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(b, 31);
+        if (ignore)
         {
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-9f)
+            _ignoredLayers[a] |= 1u << b;
+            _ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _ignoredLayers[a] &= ~(1u << b);
+            _ignoredLayers[b] &= ~(1u << a);
+        }
+        foreach (BodyEntry e in _entries)
+        {
+            if (!e.IsStatic)
             {
-                if (oi < min[i] || oi > max[i])
-                {
-                    t = 0;
-                    return false;
-                }
-                continue;
-            }
-            float t1 = (min[i] - oi) / di, t2 = (max[i] - oi) / di;
-            float sign = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                normal = Vector3.Zero;
-                normal[i] = sign;
-            }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                t = 0;
-                return false;
+                e.Jitter.SetActivationState(true);
             }
         }
-        t = tmin;
-        return true;
     }
+
+    internal bool LayersCollide(int a, int b) => (_ignoredLayers[a & 31] & (1u << (b & 31))) == 0;
+
+    internal ShapeEntry? ShapeOf(RigidBodyShape s) => _byShapeId.GetValueOrDefault(s.ShapeId);
+
+    private BodyEntry? Entry(Rigidbody b)
+    {
+        EnsureSynced();
+        return _bodyEntries.TryGetValue(b, out BodyEntry? e) && !e.Removed ? e : null;
+    }
+
+    private static void Wake(BodyEntry e, Vector3 v)
+    {
+        if (v != Vector3.Zero)
+        {
+            e.Jitter.SetActivationState(true);
+        }
+    }
+
+    private static void AddVelocity(BodyEntry e, Vector3 dv)
+    {
+        Rigidbody rb = e.Component!;
+        e.Jitter.Velocity = (e.Jitter.Velocity.ToV() + Mask(dv, rb.Constraints, angular: false)).ToJ();
+    }
+
+    private static void AddAngularVelocity(BodyEntry e, Vector3 dw)
+    {
+        Rigidbody rb = e.Component!;
+        e.Jitter.AngularVelocity = (e.Jitter.AngularVelocity.ToV() + Mask(dw, rb.Constraints, angular: true)).ToJ();
+    }
+
+    /// <summary>Drops the components of a world vector along frozen axes.</summary>
+    private static Vector3 Mask(Vector3 v, RigidbodyConstraints c, bool angular)
+    {
+        int shift = angular ? 3 : 0;
+        int bits = (int)c >> (1 + shift);
+        return new Vector3((bits & 1) != 0 ? 0f : v.X, (bits & 2) != 0 ? 0f : v.Y, (bits & 4) != 0 ? 0f : v.Z);
+    }
+
+    internal static MotionAxes AxesOf(RigidbodyConstraints c)
+    {
+        // the flag bits 2..64 are x, y, z of position then of rotation, the order of MotionAxes' bits
+        int frozen = ((int)c >> 1) & 63;
+        return (MotionAxes)(63 & ~frozen);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <inheritdoc/>
     public void Dispose()
     {
         _colliders.Clear();
         _bodies.Clear();
-        _ = _runtime;
+        _entries.Clear();
+        _shapeEntries.Clear();
+        _bodyEntries.Clear();
+        _staticEntries.Clear();
+        _byShapeId.Clear();
+        _world.Dispose();
     }
 }

@@ -60,6 +60,12 @@ public sealed class Rigidbody : Component, IEngineComponent
     /// <summary>A force applied on every step.</summary>
     public Vector3 ConstantForce { get; set; }
 
+    /// <summary>
+    /// Speed (units and radians per second) below which the body may fall asleep; negative picks by kind:
+    /// 0.1 for a single free body, 0.02 for a compound or axis-locked one so that a slow drift goes on.
+    /// </summary>
+    public float SleepThreshold { get; set; } = -1f;
+
     /// <summary>World velocity.</summary>
     public Vector3 Velocity
     {

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Strokeguard.Engine;
+
+/// <summary>
+/// One Jitter body: a <see cref="Rigidbody"/> with the colliders at and below it, or a single static collider.
+/// The Jitter body sits at the centre of mass; <see cref="ComLocal"/> leads from the root transform to it.
+/// </summary>
+internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transform root, int seq)
+{
+    public RigidBody Jitter { get; } = jitter;
+
+    /// <summary>The rigid body component, null for a static collider.</summary>
+    public Rigidbody? Component { get; } = component;
+
+    public Transform Root { get; } = root;
+
+    public int Seq { get; } = seq;
+
+    public bool IsStatic => Component is null;
+
+    public List<ShapeEntry> Shapes { get; } = [];
+
+    public bool Dirty { get; set; } = true;
+
+    public bool Removed { get; set; }
+
+    /// <summary>Pose versions of the root chain when the body last wrote or read it.</summary>
+    public ulong RootKey { get; set; }
+
+    public Vector3 BuiltScale { get; set; }
+
+    public Vector3 ComLocal { get; set; }
+
+    public Vector3 PrevPosition { get; set; }
+
+    public Quaternion PrevRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 CurPosition { get; set; }
+
+    public Quaternion CurRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Velocity change waiting for the next step (forces act over a step).</summary>
+    public Vector3 PendingLinear { get; set; }
+
+    public Vector3 PendingAngular { get; set; }
+
+    public Vector3? MoveTarget { get; set; }
+
+    public Quaternion? RotateTarget { get; set; }
+
+    public float AppliedMass { get; set; } = float.NaN;
+
+    public int SolidCount { get; set; }
+
+    /// <summary>The object that stands for this body in contact pairs.</summary>
+    public GameObject Owner => Component?.GameObject ?? Root.GameObject;
+}

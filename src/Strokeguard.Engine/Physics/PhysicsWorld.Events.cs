@@ -1,0 +1,246 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Strokeguard.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<GameObject, int> _ownerIds = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<long, ContactPair> _contactsNow = [];
+    private Dictionary<long, ContactPair> _contactsPrev = [];
+    private Dictionary<long, ContactPair> _triggersNow = [];
+    private Dictionary<long, ContactPair> _triggersPrev = [];
+
+    /// <summary>Object pairs in touch after the last step.</summary>
+    internal int ContactPairCount => _contactsPrev.Count;
+
+    /// <summary>Trigger-collider pairs overlapping after the last step.</summary>
+    internal int TriggerPairCount => _triggersPrev.Count;
+
+    private int OwnerId(GameObject o)
+    {
+        if (!_ownerIds.TryGetValue(o, out int id))
+        {
+            id = _nextSeq++;
+            _ownerIds[o] = id;
+        }
+        return id;
+    }
+
+    internal bool FilterPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not RigidBodyShape sa || pb is not RigidBodyShape sb || ShapeOf(sa) is not { Body: { } ba } a || ShapeOf(sb) is not { Body: { } bb } b)
+        {
+            return true;
+        }
+        if (!LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer))
+        {
+            return false;
+        }
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (!(ba.IsStatic && bb.IsStatic) && Overlap(sa, sb))
+            {
+                (ShapeEntry x, ShapeEntry y) = a.Seq < b.Seq ? (a, b) : (b, a);
+                long key = ((long)x.Seq << 32) | (uint)y.Seq;
+                _triggersNow.TryAdd(key, new ContactPair(x, y, x.Collider.GameObject, y.Collider.GameObject));
+            }
+            return false;
+        }
+        return !(RestsOn(ba, sa, bb, sb) || RestsOn(bb, sb, ba, sa));
+    }
+
+    /// <summary>
+    /// A body that can neither move along y nor tip, above a shape that does not move: their contact can only push
+    /// along the locked axis, so it costs solver time for nothing (a long stroke over the ground).
+    /// </summary>
+    private static bool RestsOn(BodyEntry locked, RigidBodyShape piece, BodyEntry other, RigidBodyShape below)
+    {
+        const MotionAxes tipOrLift = MotionAxes.LinearY | MotionAxes.AngularX | MotionAxes.AngularZ;
+        if (locked.IsStatic || !other.IsStatic || (locked.Jitter.AllowedMotion & tipOrLift) != 0)
+        {
+            return false;
+        }
+        return below.WorldBoundingBox.Max.Y <= piece.WorldBoundingBox.Min.Y + 0.01f;
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        JQuaternion oa = a.RigidBody.Orientation, ob = b.RigidBody.Orientation;
+        JVector pa = a.RigidBody.Position, pb = b.RigidBody.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    private void DispatchEvents()
+    {
+        CollectContacts();
+        KeepSleepingTriggers();
+        var exits = new List<(ContactPair Pair, bool Trigger)>();
+        var enters = new List<(ContactPair Pair, bool Trigger)>();
+        Diff(_contactsPrev, _contactsNow, false, exits, enters);
+        Diff(_triggersPrev, _triggersNow, true, exits, enters);
+        (_contactsPrev, _contactsNow) = (_contactsNow, _contactsPrev);
+        (_triggersPrev, _triggersNow) = (_triggersNow, _triggersPrev);
+        _contactsNow.Clear();
+        _triggersNow.Clear();
+        foreach ((ContactPair p, bool trigger) in exits)
+        {
+            Send(p, enter: false, trigger);
+        }
+        foreach ((ContactPair p, bool trigger) in enters)
+        {
+            Send(p, enter: true, trigger);
+        }
+    }
+
+    private static void Diff(Dictionary<long, ContactPair> prev, Dictionary<long, ContactPair> now, bool trigger,
+        List<(ContactPair, bool)> exits, List<(ContactPair, bool)> enters)
+    {
+        foreach ((long key, ContactPair p) in prev.OrderBy(static kv => kv.Key))
+        {
+            if (!now.ContainsKey(key))
+            {
+                exits.Add((p, trigger));
+            }
+        }
+        foreach ((long key, ContactPair p) in now.OrderBy(static kv => kv.Key))
+        {
+            if (!prev.ContainsKey(key))
+            {
+                enters.Add((p, trigger));
+            }
+        }
+    }
+
+    /// <summary>One entry per pair of objects in touch, whatever the number of shape pairs between them.</summary>
+    private void CollectContacts()
+    {
+        foreach (BodyEntry e in _entries)
+        {
+            if (e.Removed || e.Jitter.Contacts.Count == 0)
+            {
+                continue;
+            }
+            foreach (Arbiter arb in e.Jitter.Contacts)
+            {
+                if (arb.Body1 != e.Jitter)
+                {
+                    continue;
+                }
+                ref ContactData cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0
+                    || !_byShapeId.TryGetValue(cd.Key.Key1, out ShapeEntry? a) || !_byShapeId.TryGetValue(cd.Key.Key2, out ShapeEntry? b)
+                    || a.Body is not { } ba || b.Body is not { } bb)
+                {
+                    continue;
+                }
+                GameObject oa = ba.Owner, ob = bb.Owner;
+                if (oa == ob)
+                {
+                    continue;
+                }
+                int ia = OwnerId(oa), ib = OwnerId(ob);
+                Vector3 point = ContactPoint(ref cd, arb, out Vector3 normal);
+                Vector3 rel = arb.Body2.Velocity.ToV() - arb.Body1.Velocity.ToV();
+                if (ia > ib)
+                {
+                    (a, b, oa, ob, ia, ib) = (b, a, ob, oa, ib, ia);
+                    normal = -normal;
+                    rel = -rel;
+                }
+                long key = ((long)ia << 32) | (uint)ib;
+                var pair = new ContactPair(a, b, oa, ob) { Point = point, Normal = normal, RelativeVelocity = rel };
+                if (!_contactsNow.TryGetValue(key, out ContactPair? have) || pair.Rank < have.Rank)
+                {
+                    _contactsNow[key] = pair;
+                }
+            }
+        }
+    }
+
+    private static Vector3 ContactPoint(ref ContactData cd, Arbiter arb, out Vector3 normal)
+    {
+        ref ContactData.Contact c = ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        {
+            c = ref (cd.UsageMask & ContactData.MaskContact1) != 0 ? ref cd.Contact1
+                : ref (cd.UsageMask & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
+        }
+        normal = c.Normal.ToV();
+        return arb.Body1.Position.ToV() + c.RelativePosition1.ToV();
+    }
+
+    /// <summary>Jitter does not test pairs that are both asleep or static: such a pair is still inside.</summary>
+    private void KeepSleepingTriggers()
+    {
+        foreach ((long key, ContactPair p) in _triggersPrev)
+        {
+            if (_triggersNow.ContainsKey(key) || !Live(p.A) || !Live(p.B) || !(p.A.IsTrigger || p.B.IsTrigger))
+            {
+                continue;
+            }
+            if (Resting(p.A.Body!) && Resting(p.B.Body!)
+                && LayersCollide(p.A.Collider.GameObject.Layer, p.B.Collider.GameObject.Layer))
+            {
+                _triggersNow[key] = p;
+            }
+        }
+    }
+
+    private bool Live(ShapeEntry s) => s.Body is { Removed: false, Dirty: false } && s.InWorld && _shapeEntries.ContainsKey(s.Collider);
+
+    private static bool Resting(BodyEntry b) => b.IsStatic || !b.Jitter.IsActive;
+
+    private void Send(ContactPair p, bool enter, bool trigger)
+    {
+        if (trigger)
+        {
+            Collider a = p.A.Collider, b = p.B.Collider;
+            ForReceivers(a.GameObject, p.OwnerA, enter ? c => c.OnTriggerEnter(b) : c => c.OnTriggerExit(b), enter ? "OnTriggerEnter" : "OnTriggerExit");
+            ForReceivers(b.GameObject, p.OwnerB, enter ? c => c.OnTriggerEnter(a) : c => c.OnTriggerExit(a), enter ? "OnTriggerEnter" : "OnTriggerExit");
+            return;
+        }
+        // the normal points from A to B: each side sees it coming from the other
+        var forA = new Collision(p.A.Collider, p.B.Collider, p.Point, -p.Normal, p.RelativeVelocity);
+        var forB = new Collision(p.B.Collider, p.A.Collider, p.Point, p.Normal, -p.RelativeVelocity);
+        string what = enter ? "OnCollisionEnter" : "OnCollisionExit";
+        ForReceivers(p.A.Collider.GameObject, p.OwnerA, enter ? c => c.OnCollisionEnter(forA) : c => c.OnCollisionExit(forA), what);
+        ForReceivers(p.B.Collider.GameObject, p.OwnerB, enter ? c => c.OnCollisionEnter(forB) : c => c.OnCollisionExit(forB), what);
+    }
+
+    /// <summary>Every live component of the collider's object, then of its body's object when that is another.</summary>
+    private static void ForReceivers(GameObject holder, GameObject owner, Action<Component> hook, string what)
+    {
+        Invoke(holder, hook, what);
+        if (owner != holder)
+        {
+            Invoke(owner, hook, what);
+        }
+    }
+
+    private static void Invoke(GameObject o, Action<Component> hook, string what)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+        foreach (Component c in o.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                hook(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name}.{what} on '{o.Name}' failed: {e}");
+            }
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Strokeguard.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> _pendingColliderList = [];
+    private readonly HashSet<Collider> _pendingColliders = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rigidbody> _pendingBodyList = [];
+    private readonly HashSet<Rigidbody> _pendingBodies = new(ReferenceEqualityComparer.Instance);
+    private bool _structureDirty;
+    private bool _entriesRemoved;
+    private bool _syncing;
+
+    /// <summary>Applies collected structure changes and poses written by code; called before every step and query.</summary>
+    internal void EnsureSynced()
+    {
+        if (_syncing)
+        {
+            return;
+        }
+        _syncing = true;
+        try
+        {
+            for (int i = 0; i < 4 && _structureDirty; i++)
+            {
+                ProcessStructure();
+            }
+            SyncTransforms();
+            for (int i = 0; i < 4 && _structureDirty; i++)
+            {
+                ProcessStructure();
+            }
+        }
+        finally
+        {
+            _syncing = false;
+        }
+    }
+
+    private void MarkPending(Collider c)
+    {
+        if (_pendingColliders.Add(c))
+        {
+            _pendingColliderList.Add(c);
+        }
+        _structureDirty = true;
+    }
+
+    private void MarkPendingBody(Rigidbody b)
+    {
+        if (_pendingBodies.Add(b))
+        {
+            _pendingBodyList.Add(b);
+        }
+        _structureDirty = true;
+        // its colliders (and those of its children) may change hands
+        foreach (Collider c in b.GameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            MarkPending(c);
+        }
+    }
+
+    private void ProcessStructure()
+    {
+        _structureDirty = false;
+        Rigidbody[] bodies = [.. _pendingBodyList.Where(_pendingBodies.Contains)];
+        _pendingBodyList.Clear();
+        _pendingBodies.Clear();
+        foreach (Rigidbody b in bodies)
+        {
+            bool want = b.IsAlive && b.GameObject.ActiveInHierarchy && _bodies.Contains(b);
+            bool has = _bodyEntries.TryGetValue(b, out BodyEntry? e);
+            if (want && !has)
+            {
+                CreateBodyEntry(b);
+            }
+            else if (!want && has)
+            {
+                _bodyEntries.Remove(b);
+                RemoveEntry(e!);
+            }
+        }
+
+        Collider[] colliders = [.. _pendingColliderList.Where(_pendingColliders.Contains)];
+        _pendingColliderList.Clear();
+        _pendingColliders.Clear();
+        foreach (Collider c in colliders)
+        {
+            if (!_shapeEntries.TryGetValue(c, out ShapeEntry? se))
+            {
+                continue;
+            }
+            BodyEntry? want = c.IsActiveAndEnabled ? BodyFor(c) ?? StaticEntryFor(c) : null;
+            if (se.Body == want)
+            {
+                continue;
+            }
+            Detach(se);
+            if (want is not null)
+            {
+                InsertBySeq(want.Shapes, se);
+                se.Body = want;
+                want.Dirty = true;
+            }
+        }
+
+        if (_entriesRemoved)
+        {
+            _entries.RemoveAll(static e => e.Removed);
+            _entriesRemoved = false;
+        }
+        foreach (BodyEntry e in _entries)
+        {
+            if (e.Dirty)
+            {
+                Rebuild(e);
+            }
+        }
+    }
+
+    private void CreateBodyEntry(Rigidbody b)
+    {
+        RigidBody jb = _world.CreateRigidBody();
+        var e = new BodyEntry(jb, b, b.Transform, _nextSeq++);
+        jb.Tag = e;
+        _bodyEntries[b] = e;
+        _entries.Add(e);
+    }
+
+    private BodyEntry StaticEntryFor(Collider c)
+    {
+        if (_staticEntries.TryGetValue(c, out BodyEntry? e))
+        {
+            return e;
+        }
+        RigidBody jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        e = new BodyEntry(jb, null, c.Transform, _nextSeq++);
+        jb.Tag = e;
+        _staticEntries[c] = e;
+        _entries.Add(e);
+        return e;
+    }
+
+    /// <summary>The entry of the nearest live rigid body at or above the collider, if it has one yet.</summary>
+    private BodyEntry? BodyFor(Collider c)
+    {
+        Rigidbody? rb = c.GameObject.GetComponentInParent<Rigidbody>();
+        return rb is not null && _bodyEntries.TryGetValue(rb, out BodyEntry? e) && !e.Removed ? e : null;
+    }
+
+    private void Detach(ShapeEntry se)
+    {
+        if (se.Body is not { } b)
+        {
+            return;
+        }
+        b.Shapes.Remove(se);
+        ForgetShape(se);
+        se.Body = null;
+        if (b.IsStatic)
+        {
+            _staticEntries.Remove(se.Collider);
+            RemoveEntry(b);
+        }
+        else
+        {
+            b.Dirty = true;
+            _structureDirty = true;
+        }
+    }
+
+    private void ForgetShape(ShapeEntry se)
+    {
+        if (se.Shape is { } s)
+        {
+            _byShapeId.Remove(s.ShapeId);
+            se.Shape = null;
+        }
+    }
+
+    private void RemoveEntry(BodyEntry e)
+    {
+        if (e.Removed)
+        {
+            return;
+        }
+        e.Removed = true;
+        _entriesRemoved = true;
+        _world.Remove(e.Jitter);
+        foreach (ShapeEntry se in e.Shapes)
+        {
+            ForgetShape(se);
+            se.Body = null;
+            if (_shapeEntries.ContainsKey(se.Collider))
+            {
+                // the colliders fall to a body further up, or become static
+                MarkPending(se.Collider);
+            }
+        }
+        e.Shapes.Clear();
+    }
+
+    private static void InsertBySeq(List<ShapeEntry> list, ShapeEntry se)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Seq > se.Seq)
+        {
+            i--;
+        }
+        list.Insert(i, se);
+    }
+
+    /// <summary>Builds the body's shape set anew: one call for all pieces, mass and inertia once.</summary>
+    private void Rebuild(BodyEntry e)
+    {
+        e.Dirty = false;
+        if (e.Removed)
+        {
+            return;
+        }
+        Transform root = e.Root;
+        Vector3 p = root.Position;
+        Quaternion q = root.Rotation;
+        RigidBody jb = e.Jitter;
+        foreach (ShapeEntry se in e.Shapes)
+        {
+            ForgetShape(se);
+        }
+        if (jb.Shapes.Count > 0)
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        var pieces = new ShapeFactory.Piece[e.Shapes.Count];
+        Vector3 weighted = Vector3.Zero, all = Vector3.Zero;
+        float volume = 0f, allVolume = 0f;
+        int solid = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ShapeEntry se = e.Shapes[i];
+            pieces[i] = ShapeFactory.Describe(se.Collider, p, q);
+            se.IsTrigger = se.Collider.IsTrigger;
+            all += pieces[i].Center * pieces[i].Volume;
+            allVolume += pieces[i].Volume;
+            if (!se.IsTrigger)
+            {
+                weighted += pieces[i].Center * pieces[i].Volume;
+                volume += pieces[i].Volume;
+                solid++;
+            }
+        }
+        Vector3 com = e.IsStatic ? Vector3.Zero
+            : volume > 0f ? weighted / volume
+            : allVolume > 0f ? all / allVolume
+            : Vector3.Zero;
+        var shapes = new RigidBodyShape[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ShapeEntry se = e.Shapes[i];
+            shapes[i] = pieces[i].Place(com);
+            se.Shape = shapes[i];
+            se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
+            _byShapeId[shapes[i].ShapeId] = se;
+        }
+        if (shapes.Length > 0)
+        {
+            jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        e.SolidCount = solid;
+        e.ComLocal = com;
+        jb.Orientation = q.ToJ();
+        jb.Position = (p + Vector3.Transform(com, q)).ToJ();
+        e.BuiltScale = root.LossyScale;
+        e.RootKey = JitterMath.ChainKey(root, null);
+        e.PrevPosition = e.CurPosition = p;
+        e.PrevRotation = e.CurRotation = q;
+        if (!e.IsStatic)
+        {
+            e.AppliedMass = float.NaN;
+            ApplyBodySettings(e);
+            jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Follows poses written by code: a moved root teleports its body; a moved or rescaled piece rebuilds it.</summary>
+    private void SyncTransforms()
+    {
+        foreach (BodyEntry e in _entries)
+        {
+            if (e.Removed)
+            {
+                continue;
+            }
+            ulong key = JitterMath.ChainKey(e.Root, null);
+            if (key != e.RootKey)
+            {
+                e.RootKey = key;
+                if (e.Root.LossyScale != e.BuiltScale)
+                {
+                    e.Dirty = true;
+                    _structureDirty = true;
+                }
+                else
+                {
+                    Teleport(e);
+                }
+                if (e.IsStatic && e.Shapes.Count > 0)
+                {
+                    // moved under a rigid body, perhaps
+                    MarkPending(e.Shapes[0].Collider);
+                }
+            }
+            if (e.IsStatic)
+            {
+                continue;
+            }
+            foreach (ShapeEntry se in e.Shapes)
+            {
+                Transform t = se.Collider.Transform;
+                if (t == e.Root)
+                {
+                    continue;
+                }
+                ulong k = JitterMath.ChainKey(t, e.Root);
+                if (k != se.LocalKey)
+                {
+                    se.LocalKey = k;
+                    e.Dirty = true;
+                    MarkPending(se.Collider);
+                }
+            }
+        }
+    }
+
+    private static void Teleport(BodyEntry e)
+    {
+        Vector3 p = e.Root.Position;
+        Quaternion q = e.Root.Rotation;
+        e.Jitter.Orientation = q.ToJ();
+        e.Jitter.Position = (p + Vector3.Transform(e.ComLocal, q)).ToJ();
+        e.PrevPosition = e.CurPosition = p;
+        e.PrevRotation = e.CurRotation = q;
+        if (!e.IsStatic)
+        {
+            e.Jitter.SetActivationState(true);
+        }
+    }
+}
