@@ -42,6 +42,27 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void SqliteStore_CommitsEachWrite_BeforeReturning()
+    {
+        using var store = new SqliteSettingsStore(DbFile);
+        store.SetInt("coin", 41);
+        store.SetString("brush", "3");
+
+        // another connection sees the values while the store is still open, as a new process after a crash would
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbFile};Mode=ReadOnly;Pooling=False");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = "SELECT key || '=' || value FROM settings ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read())
+        {
+            rows.Add(r.GetString(0));
+        }
+        Assert.Equal(["brush=3", "coin=41"], rows);
+    }
+
+    [Fact]
     public void SqliteStore_ReadsTheDefault_WhenAKeyHoldsAnotherKind()
     {
         using var store = new SqliteSettingsStore(DbFile);

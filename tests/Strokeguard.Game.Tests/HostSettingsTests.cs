@@ -54,6 +54,29 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void HostSetup_OpensTheSettingsInTheDataFolder_AndAsksForTheEmbeddedServerOnlyWhenNoneIsSet()
+    {
+        string dir = Path.Combine(_state.Root, "host-data");
+        string noEmbedded = Path.Combine(_state.Root, "no-embedded.json");
+        File.WriteAllText(noEmbedded, """{ "embeddedServer": false }""");
+
+        using (HostSetup first = HostSetup.prepare(dir, null))
+        {
+            Assert.Equal(dir, first.dataDirectory);
+            Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
+            Assert.True(first.wantsEmbeddedServer);
+            first.settings.SetInt("coin", 3);
+            first.useServer("http://127.0.0.1:1234");
+            Assert.Equal("http://127.0.0.1:1234", GameConfig.Current.remoteConfigBaseUrl);
+            Assert.False(first.wantsEmbeddedServer);
+        }
+        using HostSetup second = HostSetup.prepare(dir, noEmbedded);
+        Assert.Equal(3, second.settings.GetInt("coin"));
+        Assert.False(second.wantsEmbeddedServer);
+        Assert.Same(second.config, GameConfig.Current);
+    }
+
+    [Fact]
     public void WriteAllText_CreatesTheFolder_AndReportsAFailureWithoutThrowing()
     {
         string file = Path.Combine(_state.Root, "a", "b", "remote.data");

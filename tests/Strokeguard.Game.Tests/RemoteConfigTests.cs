@@ -68,6 +68,27 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Contains(dropped, line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheDefaultOrder_SkipsLevelsThatAreNotShipped()
+    {
+        File.Delete(Path.Combine(_state.Root, "content", "Scenes", "Level48.scene"));
+        var c = new RemoteConfig();
+
+        int[] order = c.getLevelOrder();
+
+        Assert.Equal(RemoteConfig.DEFAULT_LEVEL_ORDER.Skip(1), order);
+        Assert.Same(order, c.getLevelOrder());
+        Assert.Single(Log.Lines);
+        foreach (string f in Directory.GetFiles(Path.Combine(_state.Root, "content", "Scenes")))
+        {
+            File.Delete(f);
+        }
+        var bare = new RemoteConfig { levelOrder = [5] };
+        Assert.Equal(RemoteConfig.DEFAULT_LEVEL_ORDER, bare.getLevelOrder());
+        Assert.Same(bare.levelOrder, bare.getLevelOrder());
+        Assert.Equal(3, Log.Lines.Count);
+    }
+
     [Theory]
     [InlineData("""{"levelOrder": [1, 2.5]}""")]
     [InlineData("""{"banner_show_level": 99999999999}""")]

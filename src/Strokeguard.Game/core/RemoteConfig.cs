@@ -38,6 +38,9 @@ public sealed class RemoteConfig
     public int isForceShiming = 1;
     public string? ipAddress;
 
+    // the order last checked against the level scenes, so each order is checked (and reported) once
+    private int[]? checkedLevelOrder;
+
     private static RemoteConfig? instance;
 
     static RemoteConfig() => StaticState.Register(() => instance = null);
@@ -74,12 +77,14 @@ public sealed class RemoteConfig
 
     public int[] getLevelOrder()
     {
-        if (levelOrder is null || levelOrder.Length == 0)
+        if (levelOrder is not null && ReferenceEquals(levelOrder, checkedLevelOrder))
         {
-            levelOrder = DEFAULT_LEVEL_ORDER.ToArray();
             return levelOrder;
         }
-        levelOrder = LevelOrderCheck.playable(levelOrder, "levelOrder");
+        levelOrder = levelOrder is null || levelOrder.Length == 0
+            ? LevelOrderCheck.playable(DEFAULT_LEVEL_ORDER.ToArray(), isDefault: true)
+            : LevelOrderCheck.playable(levelOrder, isDefault: false);
+        checkedLevelOrder = levelOrder;
         return levelOrder;
     }
 

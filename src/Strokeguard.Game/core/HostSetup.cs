@@ -1,0 +1,48 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game;
+
+/// <summary>
+/// What a desktop host prepares before it starts the engine: the data folder (--data-dir, else XDG data home), the
+/// settings database in it, and the game configuration (--config FILE, else config.json in the data folder).
+/// </summary>
+public sealed class HostSetup : IDisposable
+{
+    private HostSetup(string dataDirectory, SqliteSettingsStore settings, GameConfig config)
+    {
+        this.dataDirectory = dataDirectory;
+        this.settings = settings;
+        this.config = config;
+    }
+
+    public string dataDirectory { get; }
+
+    /// <summary>Give it to the runtime as its settings store; dispose it after the runtime.</summary>
+    public SqliteSettingsStore settings { get; }
+
+    public GameConfig config { get; }
+
+    /// <summary>No configuration server is set and the configuration allows the in-process one.</summary>
+    public bool wantsEmbeddedServer => string.IsNullOrWhiteSpace(config.remoteConfigBaseUrl) && config.embeddedServer;
+
+    /// <summary>Resolves and creates the data folder, opens the settings and makes the configuration current.</summary>
+    public static HostSetup prepare(string? dataDirArgument, string? configFile)
+    {
+        string dir = PathHelper.resolveDataDirectory(dataDirArgument);
+        Directory.CreateDirectory(dir);
+        var store = new SqliteSettingsStore(PathHelper.settingsFile(dir));
+        GameConfig config = GameConfig.load(configFile, dir);
+        GameConfig.Current = config;
+        return new HostSetup(dir, store, config);
+    }
+
+    /// <summary>Points the game at a server the host started (the embedded one).</summary>
+    public void useServer(string baseAddress)
+    {
+        config.remoteConfigBaseUrl = baseAddress;
+        GameConfig.Current = config;
+        Log.Error("wfn using the built-in configuration server");
+    }
+
+    public void Dispose() => settings.Dispose();
+}
