@@ -10,7 +10,7 @@ public sealed class HazardTemplateTests
     [InlineData("Enemy/Dog")]
     [InlineData("Enemy/Zombie")]
     [InlineData("Hazard/Cannon")]
-    [InlineData("Hazard/CannonBall")]
+    [InlineData("Hazard/CannonBall", 2f)]
     [InlineData("Hazard/Thorns")]
     [InlineData("Hazard/HiddenThorns")]
     [InlineData("Hazard/ThornSwitch")]
@@ -25,12 +25,13 @@ public sealed class HazardTemplateTests
     [InlineData("Laser/BeamPlane")]
     [InlineData("Laser/LineFlash")]
     [InlineData("Laser/LineAimed")]
-    public void Template_BuildsAndRunsCleanly(string path)
+    public void Template_BuildsAndRunsCleanly(string path, float height = 0f)
     {
         using HeadlessHost host = GameHost.Create();
         HazardWorld.Ground();
         int before = Log.Lines.Count;
-        GameObject go = HazardWorld.Spawn(path, new Vector3(0f, 0f, -3f));
+        // a ball bursts on whatever it touches, the ground included: it floats clear of it here
+        GameObject go = HazardWorld.Spawn(path, new Vector3(0f, height, -3f));
         host.Step(30);
         Assert.False(go.IsDestroyed);
         Assert.Empty(Log.Lines.Skip(before));
