@@ -167,7 +167,7 @@ public sealed class HeadlessHost : IDisposable
     public bool ClickButton(string objectName)
     {
         Button? b = GameObject.FindObjectsOfType<Button>().FirstOrDefault(x => x.GameObject.Name == objectName);
-        if (b is null || !b.Interactable)
+        if (b is null || !b.IsInteractable)
         {
             return false;
         }

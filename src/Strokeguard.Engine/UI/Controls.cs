@@ -33,10 +33,13 @@ public sealed class Button : Component, IPointerHandler
     /// <summary>Raised for any click of any button (sound feedback hooks here).</summary>
     public static event Action<Button>? AnyClick;
 
-    /// <summary>Clicks the button as a finger would.</summary>
+    /// <summary>Interactable, active, and in no canvas group that turns interaction off.</summary>
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(GameObject);
+
+    /// <summary>Clicks the button as a finger would (nothing happens when it is not interactable).</summary>
     public void Click()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!IsInteractable)
         {
             return;
         }

@@ -58,16 +58,48 @@ public sealed class UiSystem
         foreach (Canvas c in ActiveCanvases)
         {
             int depth = 0;
-            Walk(c.GameObject, root, scale, 0f, 1f, ci, ref depth, list, isRoot: true);
+            Walk(c.GameObject, RootRectOf(c.GameObject, root), scale, 0f, 1f, ci, ref depth, list, isRoot: true);
             ci++;
         }
         return list;
     }
 
+    // a canvas inside another one sits where its rectangle puts it in that canvas; a top canvas fills the screen
+    private static Rect RootRectOf(GameObject canvasObject, Rect screenRoot)
+    {
+        var chain = new List<GameObject>();
+        bool nested = false;
+        for (Transform? t = canvasObject.Transform.Parent; t is not null; t = t.Parent)
+        {
+            chain.Add(t.GameObject);
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                nested = true;
+                break;
+            }
+        }
+        if (!nested)
+        {
+            return screenRoot;
+        }
+        chain.Reverse();
+        chain.Add(canvasObject);
+        Rect rect = RootRectOf(chain[0], screenRoot);
+        for (int i = 1; i < chain.Count; i++)
+        {
+            if (chain[i].GetComponent<RectTransform>() is { } rt)
+            {
+                rect = rt.Layout(rect);
+            }
+        }
+        return rect;
+    }
+
     private static void Walk(GameObject o, Rect parent, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
     {
-        if (!o.ActiveSelf || o.IsDestroyed)
+        if (!o.ActiveSelf || o.IsDestroyed || (!isRoot && o.GetComponent<Canvas>() is { Enabled: true }))
         {
+            // a nested canvas is laid out as a canvas of its own, in its own sorting order
             return;
         }
         Rect rect = parent;
@@ -129,15 +161,17 @@ public sealed class UiSystem
         return true;
     }
 
+    // the nearest control at or above the hit takes the pointer; inside a group that is not interactable
+    // nobody does (the press must not fall through to a control further up)
     private static IPointerHandler? HandlerFor(GameObject o)
     {
         for (Transform? t = o.Transform; t is not null; t = t.Parent)
         {
             foreach (Component c in t.GameObject.Components)
             {
-                if (c is IPointerHandler h && c.IsActiveAndEnabled && Interactable(t.GameObject))
+                if (c is IPointerHandler h && c.IsActiveAndEnabled)
                 {
-                    return h;
+                    return GroupsAllowInteraction(t.GameObject) ? h : null;
                 }
             }
             if (t.GameObject.GetComponent<Canvas>() is not null)
@@ -148,7 +182,8 @@ public sealed class UiSystem
         return null;
     }
 
-    private static bool Interactable(GameObject o)
+    /// <summary>Whether no canvas group at or above the object turns interaction off.</summary>
+    internal static bool GroupsAllowInteraction(GameObject o)
     {
         for (Transform? t = o.Transform; t is not null; t = t.Parent)
         {
@@ -162,6 +197,10 @@ public sealed class UiSystem
 
     internal void ProcessInput(InputState input)
     {
+        if (Focused is { IsAlive: false })
+        {
+            Focused = null;
+        }
         foreach (PointerEvent e in input.Events)
         {
             input.SetRoutingPosition(e.Position);
