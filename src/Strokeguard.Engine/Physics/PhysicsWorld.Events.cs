@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger-collider pairs overlapping after the last step.</summary>
     internal int TriggerPairCount => _triggersPrev.Count;
 
+    /// <summary>Shape pairs in touch with the body (one per piece it meets), as Jitter counts them.</summary>
+    internal int ShapeContactCount(Rigidbody b) => Entry(b)?.Jitter.Contacts.Count ?? 0;
+
     private int OwnerId(GameObject o)
     {
         if (!_ownerIds.TryGetValue(o, out int id))
