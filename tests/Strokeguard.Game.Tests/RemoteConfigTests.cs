@@ -24,6 +24,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(48, c.getLevelOrder().Length);
         Assert.Equal(48, c.getLevelOrder()[0]);
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9], c.getBonusOrder());
+        Assert.Equal(["110000"], RemoteConfig.parse("""{"shimingCity": null}""").shimingCity!);
     }
 
     [Fact]

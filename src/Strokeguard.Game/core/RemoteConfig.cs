@@ -73,7 +73,13 @@ public sealed class RemoteConfig
     }
 
     /// <summary>A document into a new record; <see cref="FormatException"/> when it is not a valid one.</summary>
-    public static RemoteConfig parse(string json) => JsonRecord.FromJson<RemoteConfig>(json);
+    public static RemoteConfig parse(string json)
+    {
+        RemoteConfig c = JsonRecord.FromJson<RemoteConfig>(json);
+        // the region list is read without a null check; an explicit null counts as absent
+        c.shimingCity ??= ["110000"];
+        return c;
+    }
 
     public int[] getLevelOrder()
     {
