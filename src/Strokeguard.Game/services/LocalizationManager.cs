@@ -28,7 +28,7 @@ public sealed class LocalizationManager
     private LocalizationManager()
     {
         AddLanguage("Chinese", chineseName);
-        currentLan = PrefLanguage();
+        currentLan = PrefManager.getLocalizetion();
         // the stored name becomes a resource path: only a language we ship may be used
         if (currentLan.Length == 0 || !languageName.ContainsKey(currentLan))
         {
@@ -48,11 +48,6 @@ public sealed class LocalizationManager
         languageName[name] = display;
         _order.Add(name);
     }
-
-    // TODO(state): PrefManager.getLocalizetion/setLocalization once the saved state lands
-    private static string PrefLanguage() => Settings.GetString("Localization_lan", "");
-
-    private static void StorePrefLanguage(string lan) => Settings.SetString("Localization_lan", lan);
 
     private string DefaultLanguage()
     {
@@ -126,7 +121,7 @@ public sealed class LocalizationManager
 
     public void setLanguage(string lan)
     {
-        StorePrefLanguage(lan);
+        PrefManager.setLocalization(lan);
         if (lan != currentLan)
         {
             currentLan = lan;
@@ -144,7 +139,17 @@ public sealed class LocalizationManager
         {
             return;
         }
-        foreach (string line in asset.Text.Split(["\r\n", "\r", "\n"], StringSplitOptions.None))
+        foreach ((string key, string value) in readTexts(asset.Text))
+        {
+            textLanguage[key] = value;
+        }
+    }
+
+    /// <summary>The key-value lines of a texts file: key, bar, value (up to a second bar), "^" for a line break.</summary>
+    internal static Dictionary<string, string> readTexts(string text)
+    {
+        var texts = new Dictionary<string, string>();
+        foreach (string line in text.Split(["\r\n", "\r", "\n"], StringSplitOptions.None))
         {
             if (line.Length == 0)
             {
@@ -159,10 +164,11 @@ public sealed class LocalizationManager
             string key = line[..bar];
             int end = line.IndexOf('|', bar + 1);
             string value = (end < 0 ? line[(bar + 1)..] : line[(bar + 1)..end]).Replace('^', '\n');
-            if (!textLanguage.TryAdd(key, value))
+            if (!texts.TryAdd(key, value))
             {
                 Log.Error("wfn 文本键重复: " + key);
             }
         }
+        return texts;
     }
 }

@@ -50,15 +50,13 @@ public sealed class SoundManager : Component
         {
             sm.soundCache[s] = Resources.Load<AudioClip>("Audio/" + s);
         }
-        sm.isSoundOn = SoundSwitch();
-        sm.isMusicOn = MusicSwitch();
+        sm.isSoundOn = PrefManager.isSoundEnable();
+        sm.isMusicOn = PrefManager.isBgMusiceEnable();
+        // the manager lives for the process: never unsubscribed
+        MessageManager.instance.Subscribe(MessageManager.Event.MUSIC_STATUS_CHANGE, sm.onMusicStatusChanged);
+        MessageManager.instance.Subscribe(MessageManager.Event.SOUND_STATUS_CHANGE, sm.onSoundStatusChanged);
         return sm;
     }
-
-    // TODO(state): read through PrefManager and follow the bus once the saved state lands
-    private static bool SoundSwitch() => Settings.GetInt("SoundEnable", 0) != 0;
-
-    private static bool MusicSwitch() => Settings.GetInt("BgMusiceEnable", 0) == 1;
 
     public void playBg()
     {
@@ -107,7 +105,7 @@ public sealed class SoundManager : Component
 
     public void onMusicStatusChanged()
     {
-        isMusicOn = MusicSwitch();
+        isMusicOn = PrefManager.isBgMusiceEnable();
         if (isMusicOn)
         {
             playBg();
@@ -118,5 +116,5 @@ public sealed class SoundManager : Component
         }
     }
 
-    public void onSoundStatusChanged() => isSoundOn = SoundSwitch();
+    public void onSoundStatusChanged() => isSoundOn = PrefManager.isSoundEnable();
 }

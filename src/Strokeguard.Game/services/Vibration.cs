@@ -10,12 +10,9 @@ public static class Vibration
 
     static Vibration() => StaticState.Register(() => vibrator = null);
 
-    // TODO(state): PrefManager.isVibrateEnable once the saved state lands
-    private static bool isVibrateEnable() => Settings.GetInt("VibrateEnable", 1) == 1;
-
     public static void vibrateShort()
     {
-        if (isVibrateEnable())
+        if (PrefManager.isVibrateEnable())
         {
             vibrate(10);
         }
@@ -23,7 +20,7 @@ public static class Vibration
 
     public static void vibrateShortStrong()
     {
-        if (isVibrateEnable())
+        if (PrefManager.isVibrateEnable())
         {
             vibrate(20);
         }
