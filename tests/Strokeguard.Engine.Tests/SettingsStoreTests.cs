@@ -42,6 +42,40 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void SqliteStore_KeepsWhatAnotherProcessWrote_EvenWhenItEndedAbruptly()
+    {
+        Assert.Equal("", RunSettingsProcess("settings-write"));
+        using (var store = new SqliteSettingsStore(DbFile))
+        {
+            Assert.Equal(41, store.GetInt("coin"));
+            Assert.Equal(0.75f, store.GetFloat("progress"));
+            Assert.Equal("1.5.9", store.GetString("brushes"));
+            store.SetInt("level", 17);
+        }
+
+        Assert.Equal("41;0.75;1.5.9;17", RunSettingsProcess("settings-read"));
+    }
+
+    private string RunSettingsProcess(string mode)
+    {
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(SettingsProcess).Assembly.Location);
+        start.ArgumentList.Add(mode);
+        start.ArgumentList.Add(DbFile);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "the settings process did not end");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}");
+        return output;
+    }
+
+    [Fact]
     public void SqliteStore_CommitsEachWrite_BeforeReturning()
     {
         using var store = new SqliteSettingsStore(DbFile);
