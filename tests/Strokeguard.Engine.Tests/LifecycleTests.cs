@@ -241,4 +241,15 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(GameObject.FindObjectOfType<Mover>());
         Assert.Empty(GameObject.FindGameObjectsWithTag("Nothing"));
     }
+
+    [Fact]
+    public void Destroy_OfALoadedTemplate_IsRefused_SoLaterCopiesStillWork()
+    {
+        GameObject template = Resources.Load<GameObject>("Test/Crate")!;
+        GameObject.Destroy(template);
+        _host.Step();
+        Assert.False(template.IsDestroyed);
+        Assert.Contains(Log.Lines, l => l.Contains("cannot be destroyed", StringComparison.Ordinal));
+        Assert.NotNull(GameObject.Instantiate(Resources.Load<GameObject>("Test/Crate")!));
+    }
 }

@@ -274,4 +274,29 @@ public sealed class UiTests : IDisposable
         // the nested canvas's higher order puts it over the cover that comes later in the outer canvas
         Assert.Same(inner, _host.Runtime.Ui.HitTest(new Vector2(190, 190)).Hit);
     }
+
+    [Fact]
+    public void UiEvent_BindingThatDataCannotSatisfy_IsLogged_AndTheRestStillRun()
+    {
+        var target = new GameObject("target");
+        var probe = target.AddComponent<DataProbe>();
+        var ev = new UiEvent();
+        ev.AddBinding(new UiEventBinding(target, "DataProbe", "Bump", "99999999999"));
+        ev.AddBinding(new UiEventBinding(target, "DataProbe", "Missing", null));
+        ev.AddBinding(new UiEventBinding(target, "Nope", "Bump", "1"));
+        ev.AddBinding(new UiEventBinding(target, "DataProbe", "Bump", "2"));
+        int listened = 0;
+        ev.AddListener(() => listened++);
+        Button.AnyClick += _ => throw new InvalidOperationException("click sound broke");
+        ev.Invoke();
+        Assert.Equal(2, probe.Bumps);
+        Assert.Equal(1, listened);
+        Assert.Equal(3, Log.Lines.Count(l => l.StartsWith("UI event", StringComparison.Ordinal)));
+
+        GameObject canvas = MakeCanvas(0);
+        var log = new List<string>();
+        MakeButton(canvas, "ok", new Vector2(300, 300), log);
+        Tap(new Vector2(300, 300));
+        Assert.Equal(["ok"], log);
+    }
 }

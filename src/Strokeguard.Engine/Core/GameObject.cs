@@ -237,6 +237,12 @@ public sealed partial class GameObject
         {
             return;
         }
+        if (obj.IsTemplate)
+        {
+            // a loaded template is shared by every later Instantiate; destroying it would break them all
+            Log.Error($"Template '{obj.Name}' cannot be destroyed; destroy its instances");
+            return;
+        }
         RequireRuntime().QueueDestroy(obj);
     }
 

@@ -49,6 +49,12 @@ public sealed class Animator : Component
     /// <summary>Playback speed.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Count real time rather than game time, so that it plays on while the game stands at time scale 0.</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Raised with the state's name whenever a state is entered (by a trigger, by Play, or moving on).</summary>
+    public event Action<string>? StateEntered;
+
     /// <summary>Name of the current state.</summary>
     public string CurrentState { get; private set; } = "";
 
@@ -76,9 +82,18 @@ public sealed class Animator : Component
     /// <summary>Enters a state by name at once.</summary>
     public void Play(string state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         CurrentState = state;
         StateTime = 0f;
         History.Add(state);
+        try
+        {
+            StateEntered?.Invoke(state);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Animator state listener on '{GameObject?.Name}' failed: {e}");
+        }
     }
 
     /// <summary>Whether the current state has that name.</summary>
@@ -102,6 +117,7 @@ public sealed class Animator : Component
     protected internal override void OnCloned()
     {
         _triggers.Clear();
+        History.Clear();
         CurrentState = "";
         StateTime = 0f;
     }
@@ -131,7 +147,7 @@ public sealed class Animator : Component
                 }
             }
         }
-        StateTime += Time.DeltaTime * Speed;
+        StateTime += (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         AnimatorState? s = FindState(CurrentState);
         if (s is { Loop: false, Next.Length: > 0 } && StateTime >= s.Length)
         {

@@ -44,7 +44,14 @@ public sealed class Button : Component, IPointerHandler
             return;
         }
         ClickCount++;
-        AnyClick?.Invoke(this);
+        try
+        {
+            AnyClick?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Button click listener failed: {e}");
+        }
         OnClick.Invoke();
     }
 

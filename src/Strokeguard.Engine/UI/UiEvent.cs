@@ -40,8 +40,9 @@ public sealed class UiEvent : ICloneableAsset
             {
                 Log.Error($"UI event {b.ComponentType}.{b.Method} failed: {e.InnerException}");
             }
-            catch (Exception e) when (e is MissingMethodException or InvalidOperationException or FormatException)
+            catch (Exception e)
             {
+                // a binding data cannot satisfy (missing method, bad argument) is reported, and the rest still run
                 Log.Error($"UI event {b.ComponentType}.{b.Method}: {e.Message}");
             }
         }
