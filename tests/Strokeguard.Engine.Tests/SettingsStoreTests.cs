@@ -116,6 +116,21 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(-1, again.GetInt("n", -1));
     }
 
+    [Fact]
+    public void SqliteStore_LeavesAPathItCannotOpenAlone_AndKeepsValuesInMemory()
+    {
+        Directory.CreateDirectory(DbFile);
+
+        using var store = new SqliteSettingsStore(DbFile);
+        store.SetInt("coin", 5);
+
+        Assert.False(store.IsDurable);
+        Assert.Null(store.SetAsidePath);
+        Assert.True(Directory.Exists(DbFile));
+        Assert.Equal(5, store.GetInt("coin"));
+        Assert.Contains("kept in memory", Assert.Single(Log.Lines), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("wrecked pages")]

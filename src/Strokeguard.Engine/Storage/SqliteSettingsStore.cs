@@ -28,12 +28,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             _connection = OpenAndLoad();
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (IsDamage(e))
         {
             SetAside(e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            // locked, unreadable or not a file: the file may be fine, so it is left where it is
             Log.Error($"Settings: '{FilePath}' cannot be opened ({e.Message}); settings are kept in memory for this run");
         }
     }
@@ -229,6 +230,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             throw;
         }
     }
+
+    // only a file that is not a database or fails its check is damage; locks and permissions are not
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt);
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private static void Run(SqliteConnection conn, string sql)
     {
