@@ -1,10 +1,59 @@
+using Strokeguard.Engine;
+using Strokeguard.Game;
+
 namespace Strokeguard.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop host is being built.");
-        return args.Length == 0 ? 0 : 0;
+        CommandLine cmd;
+        try
+        {
+            cmd = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Strokeguard: {e.Message}");
+            return 2;
+        }
+        if (cmd.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Strokeguard: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. "
+                + "On a machine without a screen run it under a virtual one: xvfb-run -a Strokeguard ...");
+            return 3;
+        }
+        string? content = ContentStore.FindContentRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+        if (content is null)
+        {
+            Console.Error.WriteLine("Strokeguard: the content/ folder was not found above the working or program folder (or set STROKEGUARD_CONTENT).");
+            return 2;
+        }
+        ComponentTypes.Register(typeof(Component).Assembly);
+        ComponentTypes.Register(GameAssembly.Assembly);
+        var store = new ContentStore(content);
+        string scene = cmd.Scene ?? (store.SceneExists("Splash") ? "Splash" : "Sandbox");
+        if (!store.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"Strokeguard: there is no scene '{scene}' in {store.ScenesRoot}");
+            return 2;
+        }
+        HostOptions host;
+        try
+        {
+            host = HostSetup.Build(cmd, scene);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Strokeguard: {e.Message}");
+            return 2;
+        }
+        using var window = new DesktopHost(cmd, content, host);
+        return window.Run(scene);
     }
 }

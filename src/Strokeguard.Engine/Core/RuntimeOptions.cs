@@ -19,6 +19,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Device and app facts.</summary>
     public DeviceInfo Device { get; init; } = new();
+
+    /// <summary>What the command line asked for (defaults under the headless host).</summary>
+    public HostOptions Host { get; init; } = new();
 }
 
 /// <summary>Device and app facts the game asks about, with desktop defaults.</summary>

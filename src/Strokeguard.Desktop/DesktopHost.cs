@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using Strokeguard.Desktop.Audio;
+using Strokeguard.Desktop.Rendering;
+using Strokeguard.Desktop.Ui;
+using Strokeguard.Engine;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>The window: drives the engine's frames, draws the game view into a render texture scaled into the window, feeds input and sound.</summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const float FixedFrame = 1f / 60f;
+    private static readonly Raylib_cs.Color BarColor = new(24, 28, 36, 255);
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly CommandLine _cmd;
+    private readonly string _contentRoot;
+    private readonly DeviceInfo _device;
+    private readonly Runtime _runtime;
+    private readonly InputPump _input = new();
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _scene;
+    private readonly GlyphCache _glyphs;
+    private readonly UiRenderer _ui;
+    private RenderTexture2D _view;
+    private GameView _layout;
+    private bool _quit;
+    private bool _focused = true;
+
+    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host)
+    {
+        _cmd = cmd;
+        _contentRoot = contentRoot;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(cmd.ScreenshotFile is null ? 60 : 0);
+
+        _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _view = Raylib.LoadRenderTexture(_layout.PixelWidth, _layout.PixelHeight);
+        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+
+        Directory.CreateDirectory(host.DataDir!);
+        _device = new DeviceInfo
+        {
+            PersistentDataPath = host.DataDir!,
+            ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight),
+        };
+        // pictures and sounds never decide what a screenshot shows, so a screenshot run stays silent
+        IAudioBackend audio = cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend();
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = contentRoot,
+            Audio = audio,
+            Device = _device,
+            Host = host,
+            Settings = SettingsStoreFactory.Open(host.DataDir!),
+        });
+        Application.QuitRequested += () => _quit = true;
+
+        _textures = new TextureCache();
+        _scene = new SceneRenderer(_textures);
+        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), ContentCharacters.Scan(contentRoot));
+        _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
+    }
+
+    public int Run(string scene)
+    {
+        _runtime.LoadSceneNow(scene);
+        if (_runtime.Scenes.ActiveSceneName != scene)
+        {
+            Console.Error.WriteLine($"scene '{scene}' could not be loaded: {Log.Lines.LastOrDefault()}");
+            return 1;
+        }
+        int frame = 0;
+        while (!_quit)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+            bool screenshotFrame = _cmd.ScreenshotFile is not null && frame == _cmd.Frames - 1;
+            Frame(screenshotFrame);
+            frame++;
+            if (screenshotFrame)
+            {
+                return File.Exists(_cmd.ScreenshotFile) ? 0 : 1;
+            }
+        }
+        return 0;
+    }
+
+    private void Frame(bool capture)
+    {
+        FitView();
+        bool shooting = _cmd.ScreenshotFile is not null;
+        if (!shooting)
+        {
+            _input.Pump(_runtime.Input, _layout);
+            TrackFocus();
+        }
+        float dt = shooting ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        _runtime.Step(dt);
+
+        float t = (float)_runtime.Clock.RealTime;
+        _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
+        Raylib.BeginTextureMode(_view);
+        // blend colour as usual but keep the view opaque, so nothing of the window shows through translucent pixels
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t);
+        _ui.Draw(_runtime, _layout.PixelHeight, t);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        // render textures are stored bottom-up: a negative source height flips them
+        var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
+        var dest = new Rectangle(_layout.OffsetX, _layout.OffsetY, _layout.Width, _layout.Height);
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+        if (capture)
+        {
+            SaveScreenshot(_cmd.ScreenshotFile!);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+        // the picture is opaque whatever the framebuffer's alpha holds
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        string? dir = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        if (!Raylib.ExportImage(img, file))
+        {
+            Console.Error.WriteLine($"the screenshot could not be written to '{file}'");
+        }
+        Raylib.UnloadImage(img);
+    }
+
+    private void FitView()
+    {
+        GameView layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (layout.PixelWidth != _view.Texture.Width || layout.PixelHeight != _view.Texture.Height)
+        {
+            Raylib.UnloadRenderTexture(_view);
+            _view = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        }
+        _layout = layout;
+        _device.ScreenSize = new Vector2(layout.PixelWidth, layout.PixelHeight);
+    }
+
+    private void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _runtime.SendApplicationFocus(focused);
+            _runtime.SendApplicationPause(!focused);
+        }
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _glyphs.Dispose();
+        _scene.Dispose();
+        _textures.Dispose();
+        Raylib.UnloadRenderTexture(_view);
+        Raylib.CloseWindow();
+        _ = _contentRoot;
+    }
+}

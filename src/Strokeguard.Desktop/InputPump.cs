@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using Strokeguard.Engine;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>Turns the mouse and keyboard into the engine's pointer, back key and typed text, once a frame.</summary>
+internal sealed class InputPump
+{
+    private const int MostCharsPerFrame = 16;
+
+    private bool _held;
+    private Vector2 _last = new(float.NaN);
+
+    public void Pump(InputState input, GameView view)
+    {
+        Vector2 window = Raylib.GetMousePosition();
+        Vector2 screen = view.WindowToScreen(window);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // press and release come from the change of state, with raylib's own edge flags for a click that came and went
+        bool pressed = (down && !_held) || (!down && !_held && Raylib.IsMouseButtonPressed(MouseButton.Left));
+        bool released = (!down && _held) || (pressed && !down);
+        if (pressed && (view.Contains(window) || _held))
+        {
+            input.PointerDown(screen);
+            _held = true;
+        }
+        else if (screen != _last)
+        {
+            input.PointerMove(screen);
+        }
+        if (released && _held)
+        {
+            input.PointerUp(screen);
+            _held = false;
+        }
+        _last = screen;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            input.PressBack();
+        }
+        PumpText(input);
+    }
+
+    private static void PumpText(InputState input)
+    {
+        for (int i = 0; i < MostCharsPerFrame; i++)
+        {
+            int cp = Raylib.GetCharPressed();
+            if (cp == 0)
+            {
+                break;
+            }
+            if (cp >= 32 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF))
+            {
+                input.Type(char.ConvertFromUtf32(cp));
+            }
+        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            string clip = Raylib.GetClipboardText_() ?? "";
+            string line = new([.. clip.Where(ch => !char.IsControl(ch))]);
+            if (line.Length > 0)
+            {
+                input.Type(line);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.PressBackspace();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.PressSubmit();
+        }
+    }
+}

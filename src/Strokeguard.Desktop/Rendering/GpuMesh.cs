@@ -1,0 +1,155 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Strokeguard.Desktop.Rendering;
+
+/// <summary>Per-instance data of an instanced draw: the model matrix (GL space) and a colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 Model;
+    public Vector4 Color;
+}
+
+/// <summary>
+/// A triangle list (position + normal) in GPU memory, drawn many times per call with per-instance matrices and colours,
+/// so thousands of pieces cost a handful of draw calls.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    public const uint PositionAttribute = 0;
+    public const uint NormalAttribute = 1;
+    public const uint ModelAttribute = 2; // 2..5
+    public const uint ColorAttribute = 6;
+
+    private readonly uint _vao;
+    private readonly uint _vbo;
+
+    public GpuMesh(MeshData data)
+    {
+        VertexCount = data.Positions.Count;
+        Bounds = data.Bounds();
+        float[] inter = new float[VertexCount * 6];
+        for (int i = 0; i < VertexCount; i++)
+        {
+            Vector3 p = data.Positions[i], n = data.Normals[i];
+            inter[(i * 6) + 0] = p.X;
+            inter[(i * 6) + 1] = p.Y;
+            inter[(i * 6) + 2] = p.Z;
+            inter[(i * 6) + 3] = n.X;
+            inter[(i * 6) + 4] = n.Y;
+            inter[(i * 6) + 5] = n.Z;
+        }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (float* ptr = inter)
+        {
+            _vbo = Rlgl.LoadVertexBuffer(ptr, inter.Length * sizeof(float), false);
+        }
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 24, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 24, 12);
+        Rlgl.EnableVertexAttribute(NormalAttribute);
+        Rlgl.DisableVertexArray();
+    }
+
+    public int VertexCount { get; }
+
+    /// <summary>Local bounds (GL space): centre and half size.</summary>
+    public (Vector3 Center, Vector3 Extents) Bounds { get; }
+
+    /// <summary>Draws the mesh once per instance with whatever shader is enabled.</summary>
+    public void DrawInstanced(ReadOnlySpan<InstanceData> instances)
+    {
+        if (instances.IsEmpty || VertexCount == 0)
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(_vao);
+        uint ibo;
+        fixed (InstanceData* p = instances)
+        {
+            ibo = Rlgl.LoadVertexBuffer(p, instances.Length * sizeof(InstanceData), true);
+        }
+        int stride = sizeof(InstanceData);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.SetVertexAttribute(ModelAttribute + i, 4, GlFloat, false, stride, (int)(i * 16));
+            Rlgl.EnableVertexAttribute(ModelAttribute + i);
+            Rlgl.SetVertexAttributeDivisor(ModelAttribute + i, 1);
+        }
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlFloat, false, stride, 64);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+        Rlgl.SetVertexAttributeDivisor(ColorAttribute, 1);
+        Rlgl.DrawVertexArrayInstanced(0, VertexCount, instances.Length);
+        Rlgl.DisableVertexArray();
+        Rlgl.UnloadVertexBuffer(ibo);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+    }
+}
+
+/// <summary>Triangle list on the CPU, built with outward windings (counter-clockwise seen from outside, GL space).</summary>
+internal sealed class MeshData
+{
+    public List<Vector3> Positions { get; } = [];
+
+    public List<Vector3> Normals { get; } = [];
+
+    /// <summary>Adds a triangle; its winding is fixed so that it faces the way the normals point.</summary>
+    public void Tri(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc)
+    {
+        Vector3 face = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(face, na + nb + nc) < 0f)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+        }
+        Positions.Add(a);
+        Positions.Add(b);
+        Positions.Add(c);
+        Normals.Add(na);
+        Normals.Add(nb);
+        Normals.Add(nc);
+    }
+
+    /// <summary>A flat triangle facing along <paramref name="outward"/>.</summary>
+    public void FlatTri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : outward;
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            n = -n;
+        }
+        Tri(a, n, b, n, c, n);
+    }
+
+    /// <summary>A flat quad a-b-c-d (in order around it) facing along <paramref name="outward"/>.</summary>
+    public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        FlatTri(a, b, c, outward);
+        FlatTri(a, c, d, outward);
+    }
+
+    public (Vector3 Center, Vector3 Extents) Bounds()
+    {
+        if (Positions.Count == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+        Vector3 min = Positions[0], max = Positions[0];
+        foreach (Vector3 p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return ((min + max) / 2f, (max - min) / 2f);
+    }
+}

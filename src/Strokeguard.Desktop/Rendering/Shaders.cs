@@ -1,0 +1,170 @@
+namespace Strokeguard.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer.</summary>
+internal static class Shaders
+{
+    // instanced lit meshes: sun with soft PCF shadows, hemispheric ambient, a little fog toward the horizon colour
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec3 aNormal;
+        layout(location = 2) in mat4 iModel;
+        layout(location = 6) in vec4 iColor;
+        uniform mat4 uViewProj;
+        uniform mat4 uLightViewProj;
+        uniform float uNormalOffset;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out vec4 vLight;
+        out vec3 vWorld;
+        void main() {
+            vec4 w = iModel * vec4(aPos, 1.0);
+            vWorld = w.xyz;
+            vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+            vColor = iColor;
+            // sampling the shadow a little off the surface keeps faces from shadowing themselves
+            vLight = uLightViewProj * (w + vec4(normalize(vNormal) * uNormalOffset, 0.0));
+            gl_Position = uViewProj * w;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 vNormal;
+        in vec4 vColor;
+        in vec4 vLight;
+        in vec3 vWorld;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uFogColor;
+        uniform vec3 uCameraPos;
+        uniform float uFogStart;
+        uniform float uFogEnd;
+        uniform float uShadows;
+        uniform float uUnlit;
+        uniform sampler2D uShadowMap;
+        uniform vec2 uShadowTexel;
+        out vec4 fragColor;
+
+        float shadowAt(vec3 n) {
+            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
+            if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0015;
+            float lit = 0.0;
+            for (int x = -2; x <= 2; x++) {
+                for (int y = -2; y <= 2; y++) {
+                    float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            }
+            return lit / 25.0;
+        }
+
+        void main() {
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 base = vColor.rgb;
+            vec3 c;
+            if (uUnlit > 0.5) {
+                c = base;
+            } else {
+                float ndl = max(dot(n, -uLightDir), 0.0);
+                float sh = ndl > 0.0 ? shadowAt(n) : 0.0;
+                // shadows keep a little of the sun so they read soft, never black
+                float sun = ndl * mix(0.25, 1.0, sh);
+                vec3 amb = uAmbient * (0.8 + 0.2 * n.y);
+                c = base * (amb + uLightColor * sun * 0.72);
+                // gentle rim so rounded shapes separate from the ground
+                vec3 v = normalize(uCameraPos - vWorld);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                c += rim * 0.08 * uLightColor;
+            }
+            float dist = length(uCameraPos - vWorld);
+            float fog = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
+            c = mix(c, uFogColor, fog * fog);
+            fragColor = vec4(c, vColor.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPos;
+        layout(location = 2) in mat4 iModel;
+        uniform mat4 uLightViewProj;
+        void main() {
+            gl_Position = uLightViewProj * iModel * vec4(aPos, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 fragColor;
+        void main() {
+            fragColor = vec4(1.0);
+        }
+        """;
+
+    // raylib batch attributes: beams and lines (u along, v across), with scrolling, dissolve and a soft core
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BeamFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform float uTime;
+        uniform float uBeam;
+        uniform float uDissolve;
+        uniform float uLength;
+        uniform vec2 uTexScale;
+        uniform vec2 uWindow;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        void main() {
+            float across = abs(fragTexCoord.y * 2.0 - 1.0);
+            float u = fragTexCoord.x;
+            float edge = 1.0 - smoothstep(0.55, 1.0, across);
+            vec4 c = fragColor;
+            if (uBeam > 0.5) {
+                float along = u * uLength * uTexScale.x;
+                float stripes = 0.78 + 0.22 * sin((along - uTime * 3.0) * 6.2831);
+                float core = 1.0 - smoothstep(0.0, 0.35, across);
+                c.rgb = mix(c.rgb, vec3(1.0), core * 0.7);
+                c.a *= edge * stripes;
+                if (uDissolve > 0.0 && hash(floor(vec2(along * 8.0, fragTexCoord.y * 4.0))) < uDissolve) discard;
+                c.a *= smoothstep(uWindow.x - 0.02, uWindow.x, u) * (1.0 - smoothstep(uWindow.y, uWindow.y + 0.02, u));
+            } else {
+                c.a *= edge;
+            }
+            if (c.a <= 0.003) discard;
+            finalColor = c;
+        }
+        """;
+
+    // particles: a soft round dot from the quad's texture coordinates
+    public const string SoftFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float a = 1.0 - smoothstep(0.2, 1.0, length(d));
+            if (a <= 0.003) discard;
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using Strokeguard.Engine;
+
+namespace Strokeguard.Desktop.Ui;
+
+/// <summary>Lays out and draws text from the glyph cache: line breaks, wrapping (at spaces, or between CJK characters), alignment, outline.</summary>
+internal sealed class TextDrawer(GlyphCache glyphs)
+{
+    private readonly List<(int Start, int End, float Width)> _lines = [];
+    private readonly List<int> _codepoints = [];
+
+    public GlyphCache Glyphs { get; } = glyphs;
+
+    public static float LineHeight(float pixelSize) => pixelSize * 1.2f;
+
+    /// <summary>Width of one line of text at a pixel size.</summary>
+    public float Measure(string text, float pixelSize)
+    {
+        int bucket = GlyphCache.Bucket(pixelSize);
+        float k = pixelSize / bucket, w = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            w += Glyphs.Get(bucket, text.ConvertToUtf32OrReplacement(ref i)).Advance * k;
+        }
+        return w;
+    }
+
+    /// <summary>Draws text inside a rectangle (window pixels, top-left origin, y down).</summary>
+    public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0)
+        {
+            return;
+        }
+        int bucket = GlyphCache.Bucket(pixelSize);
+        float k = pixelSize / bucket;
+        Glyphs.Ensure(bucket, text);
+        BreakLines(text, bucket, k, wrap ? box.Width : float.MaxValue);
+        float lineH = LineHeight(pixelSize);
+        float blockH = (_lines.Count * lineH) - (lineH - pixelSize);
+        int row = (int)anchor / 3, col = (int)anchor % 3;
+        float y = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - blockH) / 2f),
+            _ => box.Y + box.Height - blockH,
+        };
+        if (outline.A > 0)
+        {
+            float o = MathF.Max(1f, pixelSize / 18f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                DrawLines(bucket, k, box, col, y, lineH, new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), outline);
+            }
+        }
+        DrawLines(bucket, k, box, col, y, lineH, Vector2.Zero, color);
+    }
+
+    private void DrawLines(int bucket, float k, Rectangle box, int col, float y, float lineH, Vector2 shift, Raylib_cs.Color color)
+    {
+        foreach ((int start, int end, float width) in _lines)
+        {
+            float x = col switch
+            {
+                0 => box.X,
+                1 => box.X + ((box.Width - width) / 2f),
+                _ => box.X + box.Width - width,
+            };
+            x = MathF.Round(x + shift.X);
+            float yy = MathF.Round(y + shift.Y);
+            for (int i = start; i < end; i++)
+            {
+                Glyph g = Glyphs.Get(bucket, _codepoints[i]);
+                if (g.Page >= 0 && g.Source.Width > 0)
+                {
+                    var dest = new Rectangle(x + (g.OffsetX * k), yy + (g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
+                    Raylib.DrawTexturePro(Glyphs.Page(bucket, g.Page), g.Source, dest, Vector2.Zero, 0f, color);
+                }
+                x += g.Advance * k;
+            }
+            y += lineH;
+        }
+    }
+
+    private static bool IsWide(int cp) => cp >= 0x2E80;
+
+    private void BreakLines(string text, int bucket, float k, float maxWidth)
+    {
+        _lines.Clear();
+        _codepoints.Clear();
+        for (int i = 0; i < text.Length; i++)
+        {
+            _codepoints.Add(text.ConvertToUtf32OrReplacement(ref i));
+        }
+        int lineStart = 0, lastBreak = -1;
+        float width = 0f, widthAtBreak = 0f;
+        for (int i = 0; i < _codepoints.Count; i++)
+        {
+            int cp = _codepoints[i];
+            if (cp == '\n')
+            {
+                _lines.Add((lineStart, i, width));
+                lineStart = i + 1;
+                width = 0f;
+                lastBreak = -1;
+                continue;
+            }
+            float adv = Glyphs.Get(bucket, cp).Advance * k;
+            if (width + adv > maxWidth + 0.5f && i > lineStart)
+            {
+                if (lastBreak > lineStart)
+                {
+                    _lines.Add((lineStart, lastBreak, widthAtBreak));
+                    // a space at the break is dropped
+                    int next = lastBreak < _codepoints.Count && _codepoints[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
+                    width = 0f;
+                    for (int j = next; j < i; j++)
+                    {
+                        width += Glyphs.Get(bucket, _codepoints[j]).Advance * k;
+                    }
+                    lineStart = next;
+                }
+                else
+                {
+                    _lines.Add((lineStart, i, width));
+                    lineStart = i;
+                    width = 0f;
+                }
+                lastBreak = -1;
+            }
+            if (cp == ' ' || IsWide(cp))
+            {
+                lastBreak = cp == ' ' ? i : i;
+                widthAtBreak = width;
+            }
+            width += adv;
+            if (IsWide(cp))
+            {
+                // a wide character may also end a line after itself
+                lastBreak = i + 1;
+                widthAtBreak = width;
+            }
+        }
+        _lines.Add((lineStart, _codepoints.Count, width));
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using Strokeguard.Desktop.Rendering;
+using Strokeguard.Engine;
+using EngineColor = Strokeguard.Engine.Color;
+using EngineImage = Strokeguard.Engine.Image;
+using Transform = Strokeguard.Engine.Transform;
+
+namespace Strokeguard.Desktop.Ui;
+
+/// <summary>Draws the canvases over the 3D view in the UI system's draw order (canvas sorting order, then hierarchy).</summary>
+internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
+{
+    private const string PasswordDot = "\u2022";
+
+    public TextDrawer Text { get; } = text;
+
+    /// <summary>Draws every element into a target of <paramref name="height"/> pixels (engine rects are y up).</summary>
+    public void Draw(Runtime runtime, int height, float realTime)
+    {
+        float canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
+        foreach (UiElement e in runtime.Ui.Layout())
+        {
+            Rect r = e.ScreenRect;
+            var box = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
+            GameObject o = e.Object;
+            float tintScale = PressTint(o);
+            InputField? field = o.GetComponent<InputField>();
+            foreach (Component c in o.Components)
+            {
+                if (!c.Enabled || !c.IsAlive)
+                {
+                    continue;
+                }
+                switch (c)
+                {
+                    case EngineImage img:
+                        DrawImage(img, box, e.Rotation, Shade(img.Color, tintScale, e.Alpha), canvasScale);
+                        break;
+                    case Text t when field is null:
+                        Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
+                        Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
+                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline);
+                        break;
+                }
+            }
+            if (field is { Enabled: true })
+            {
+                DrawInputField(field, o.GetComponent<Text>(), box, canvasScale, e.Alpha, realTime);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Buttons darken while held and grey out when not interactable; the tint reaches the button's children.</summary>
+    private static float PressTint(GameObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Button>() is { } b)
+            {
+                return !b.Interactable ? 0.7f : b.IsPressed ? 0.78f : 1f;
+            }
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+        return 1f;
+    }
+
+    private static Raylib_cs.Color Shade(EngineColor c, float k, float alpha) =>
+        SceneRenderer.ToRaylib(new EngineColor(c.R * k, c.G * k, c.B * k, c.A), alpha);
+
+    private void DrawImage(EngineImage img, Rectangle box, float rotation, Raylib_cs.Color color, float canvasScale)
+    {
+        if (color.A == 0 || box.Width <= 0 || box.Height <= 0)
+        {
+            return;
+        }
+        bool filled = img.Type == ImageType.Filled;
+        float fill = filled ? img.FillAmount : 1f;
+        if (fill <= 0f)
+        {
+            return;
+        }
+        if (textures.Get(img.Sprite) is { } tex)
+        {
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            Rectangle dest = box;
+            if (img.PreserveAspect)
+            {
+                float s = MathF.Min(box.Width / tex.Width, box.Height / tex.Height);
+                dest = new Rectangle(box.X + ((box.Width - (tex.Width * s)) / 2f), box.Y + ((box.Height - (tex.Height * s)) / 2f), tex.Width * s, tex.Height * s);
+            }
+            if (filled && img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
+            {
+                RadialFan(dest, fill, color, tex);
+                return;
+            }
+            if (filled && fill < 1f)
+            {
+                (src, dest) = CutFill(img.FillMethod, fill, src, dest);
+            }
+            DrawRotated(tex, src, dest, rotation, color);
+            return;
+        }
+        // no picture: a plain panel, rounded when asked
+        if (filled && img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
+        {
+            RadialFan(box, fill, color, null);
+            return;
+        }
+        if (filled && fill < 1f)
+        {
+            (_, box) = CutFill(img.FillMethod, fill, box, box);
+        }
+        float radius = img.CornerRadius * canvasScale;
+        if (MathF.Abs(rotation) > 0.01f)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(box.X + (box.Width / 2f), box.Y + (box.Height / 2f), box.Width, box.Height),
+                new Vector2(box.Width / 2f, box.Height / 2f), -rotation, color);
+        }
+        else if (radius > 0.5f)
+        {
+            float roundness = Math.Clamp(2f * radius / MathF.Min(box.Width, box.Height), 0f, 1f);
+            Raylib.DrawRectangleRounded(box, roundness, 10, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(box, color);
+        }
+    }
+
+    /// <summary>The visible part of a horizontally (from the left) or vertically (from the bottom) filled image.</summary>
+    private static (Rectangle Src, Rectangle Dest) CutFill(ImageFillMethod method, float fill, Rectangle src, Rectangle dest)
+    {
+        if (method == ImageFillMethod.Vertical)
+        {
+            float sh = src.Height * fill, dh = dest.Height * fill;
+            return (new Rectangle(src.X, src.Y + src.Height - sh, src.Width, sh), new Rectangle(dest.X, dest.Y + dest.Height - dh, dest.Width, dh));
+        }
+        return (src with { Width = src.Width * fill }, dest with { Width = dest.Width * fill });
+    }
+
+    private static void DrawRotated(Texture2D tex, Rectangle src, Rectangle dest, float rotation, Raylib_cs.Color color)
+    {
+        if (MathF.Abs(rotation) < 0.01f)
+        {
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            return;
+        }
+        var origin = new Vector2(dest.Width / 2f, dest.Height / 2f);
+        Raylib.DrawTexturePro(tex, src, dest with { X = dest.X + origin.X, Y = dest.Y + origin.Y }, origin, -rotation, color);
+    }
+
+    /// <summary>A clockwise fill from the top, as a triangle fan (textured when there is a picture).</summary>
+    private static void RadialFan(Rectangle box, float fill, Raylib_cs.Color color, Texture2D? tex)
+    {
+        const int steps = 48;
+        Vector2 c = new(box.X + (box.Width / 2f), box.Y + (box.Height / 2f));
+        int n = Math.Max(1, (int)MathF.Ceiling(steps * fill));
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = 2f * MathF.PI * fill * i / n, a1 = 2f * MathF.PI * fill * (i + 1) / n;
+            FanVertex(box, c, 0f, tex is not null, center: true);
+            FanVertex(box, c, a1, tex is not null, center: false);
+            FanVertex(box, c, a0, tex is not null, center: false);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void FanVertex(Rectangle box, Vector2 c, float angle, bool textured, bool center)
+    {
+        // a point on the box's edge in the direction of the angle (0 = up, clockwise on screen)
+        Vector2 d = new(MathF.Sin(angle), -MathF.Cos(angle));
+        float s = center ? 0f : 1f / MathF.Max(MathF.Abs(d.X) / (box.Width / 2f), MathF.Abs(d.Y) / (box.Height / 2f));
+        Vector2 p = c + (d * s);
+        Rlgl.TexCoord2f(textured ? (p.X - box.X) / box.Width : 0.5f, textured ? (p.Y - box.Y) / box.Height : 0.5f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawInputField(InputField field, Text? style, Rectangle box, float canvasScale, float alpha, float realTime)
+    {
+        float size = style is not null ? style.FontSize * canvasScale : box.Height * 0.45f;
+        EngineColor baseColor = style?.Color ?? new EngineColor(0.2f, 0.2f, 0.25f);
+        TextAnchor anchor = style?.Alignment ?? TextAnchor.MiddleLeft;
+        float pad = MathF.Min(box.Height * 0.25f, 24f * canvasScale);
+        var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(1f, box.Width - (2 * pad)), box.Height);
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Password ? string.Concat(Enumerable.Repeat(PasswordDot, new System.Globalization.StringInfo(field.Text).LengthInTextElements)) : field.Text;
+        Raylib_cs.Color color = SceneRenderer.ToRaylib(empty ? baseColor.WithAlpha(baseColor.A * 0.45f) : baseColor, alpha);
+        Text.Draw(shown, inner, size, anchor, wrap: false, color, default);
+        if (field.IsFocused && (int)(realTime * 2f) % 2 == 0)
+        {
+            // caret after the typed text
+            float w = empty ? 0f : Text.Measure(shown, size);
+            int col = (int)anchor % 3;
+            float x = col switch
+            {
+                0 => inner.X + w,
+                1 => inner.X + ((inner.Width + w) / 2f),
+                _ => inner.X + inner.Width,
+            };
+            float h = size * 1.1f;
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Min(x + 1f, inner.X + inner.Width), box.Y + ((box.Height - h) / 2f), MathF.Max(2f, size / 14f), h),
+                SceneRenderer.ToRaylib(baseColor, alpha));
+        }
+    }
+}
