@@ -1,0 +1,60 @@
+namespace Strokeguard.Desktop.Tests;
+
+[Collection("window")]
+public sealed class StartupTests
+{
+    [Fact]
+    public void Start_ExplainsAndFails_WithoutADisplay()
+    {
+        DesktopProcess.Result r = DesktopProcess.Run(["--scene", "Sandbox"], underXvfb: false, withoutDisplay: true, timeoutSeconds: 60);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("no display", r.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("xvfb-run", r.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames 0 --screenshot /tmp/x.png", "--frames")]
+    [InlineData("--frames 10", "--screenshot")]
+    [InlineData("--size 90000x2", "--size")]
+    [InlineData("--scene", "needs a value")]
+    [InlineData("--bogus", "unknown option")]
+    public void Parse_RejectsWithAMessage_BadArguments(string line, string message)
+    {
+        ArgumentException e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_TakesEveryOption_FullPaths()
+    {
+        CommandLine c = CommandLine.Parse(["--scene", "Level3", "--screenshot", "shots/a.png", "--frames", "12", "--size", "600x1000", "--data-dir", "d", "--config", "c.json"]);
+        Assert.Equal("Level3", c.Scene);
+        Assert.Equal(12, c.Frames);
+        Assert.Equal((600, 1000), (c.Width, c.Height));
+        Assert.True(Path.IsPathRooted(c.ScreenshotFile) && c.ScreenshotFile!.EndsWith("shots/a.png", StringComparison.Ordinal));
+        Assert.True(Path.IsPathRooted(c.DataDir) && Path.IsPathRooted(c.ConfigFile));
+    }
+
+    [Fact]
+    public void Config_ReadsTopLevelValues_AndRejectsBrokenFiles()
+    {
+        string dir = Directory.CreateTempSubdirectory("strokeguard-config").FullName;
+        try
+        {
+            string good = Path.Combine(dir, "good.json");
+            File.WriteAllText(good, "{ // servers\n \"configUrl\": \"http://127.0.0.1:5005\", \"retries\": 3, }");
+            Dictionary<string, string> values = HostSetup.LoadConfig(good);
+            Assert.Equal("http://127.0.0.1:5005", values["configUrl"]);
+            Assert.Equal("3", values["retries"]);
+
+            string bad = Path.Combine(dir, "bad.json");
+            File.WriteAllText(bad, "{ \"configUrl\": ");
+            Assert.Throws<InvalidDataException>(() => HostSetup.LoadConfig(bad));
+            Assert.Throws<FileNotFoundException>(() => HostSetup.LoadConfig(Path.Combine(dir, "missing.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
