@@ -32,7 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _quit;
     private bool _focused = true;
 
-    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host)
+    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings)
     {
         _cmd = cmd;
         _contentRoot = contentRoot;
@@ -47,7 +47,6 @@ internal sealed class DesktopHost : IDisposable
         _view = Raylib.LoadRenderTexture(_layout.PixelWidth, _layout.PixelHeight);
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
 
-        Directory.CreateDirectory(host.DataDir!);
         _device = new DeviceInfo
         {
             PersistentDataPath = host.DataDir!,
@@ -61,7 +60,7 @@ internal sealed class DesktopHost : IDisposable
             Audio = audio,
             Device = _device,
             Host = host,
-            Settings = SettingsStoreFactory.Open(host.DataDir!),
+            Settings = settings,
         });
         Application.QuitRequested += () => _quit = true;
 

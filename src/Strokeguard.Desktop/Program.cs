@@ -43,17 +43,27 @@ internal static class Program
             Console.Error.WriteLine($"Strokeguard: there is no scene '{scene}' in {store.ScenesRoot}");
             return 2;
         }
-        HostOptions host;
+        HostSetup setup;
         try
         {
-            host = HostSetup.Build(cmd, scene);
+            setup = HostSetup.prepare(cmd.DataDir, cmd.ConfigFile);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Strokeguard: {e.Message}");
+            Console.Error.WriteLine($"Strokeguard: the data folder could not be prepared: {e.Message}");
             return 2;
         }
-        using var window = new DesktopHost(cmd, content, host);
-        return window.Run(scene);
+        using (setup)
+        {
+            var host = new HostOptions
+            {
+                Scene = scene,
+                DataDir = setup.dataDirectory,
+                ConfigFile = cmd.ConfigFile,
+                Screenshot = cmd.ScreenshotFile is not null,
+            };
+            using var window = new DesktopHost(cmd, content, host, setup.settings);
+            return window.Run(scene);
+        }
     }
 }

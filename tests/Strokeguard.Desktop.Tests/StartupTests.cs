@@ -34,27 +34,4 @@ public sealed class StartupTests
         Assert.True(Path.IsPathRooted(c.ScreenshotFile) && c.ScreenshotFile!.EndsWith("shots/a.png", StringComparison.Ordinal));
         Assert.True(Path.IsPathRooted(c.DataDir) && Path.IsPathRooted(c.ConfigFile));
     }
-
-    [Fact]
-    public void Config_ReadsTopLevelValues_AndRejectsBrokenFiles()
-    {
-        string dir = Directory.CreateTempSubdirectory("strokeguard-config").FullName;
-        try
-        {
-            string good = Path.Combine(dir, "good.json");
-            File.WriteAllText(good, "{ // servers\n \"configUrl\": \"http://127.0.0.1:5005\", \"retries\": 3, }");
-            Dictionary<string, string> values = HostSetup.LoadConfig(good);
-            Assert.Equal("http://127.0.0.1:5005", values["configUrl"]);
-            Assert.Equal("3", values["retries"]);
-
-            string bad = Path.Combine(dir, "bad.json");
-            File.WriteAllText(bad, "{ \"configUrl\": ");
-            Assert.Throws<InvalidDataException>(() => HostSetup.LoadConfig(bad));
-            Assert.Throws<FileNotFoundException>(() => HostSetup.LoadConfig(Path.Combine(dir, "missing.json")));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
 }

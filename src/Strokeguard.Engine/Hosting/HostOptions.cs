@@ -12,9 +12,6 @@ public sealed record HostOptions
     /// <summary>Full path of the configuration file given with --config (null when none).</summary>
     public string? ConfigFile { get; init; }
 
-    /// <summary>Top-level values of the configuration file as text, by key (empty when none).</summary>
-    public IReadOnlyDictionary<string, string> Config { get; init; } = new Dictionary<string, string>();
-
     /// <summary>Whether the host renders a fixed number of frames for a picture and exits.</summary>
     public bool Screenshot { get; init; }
 }
