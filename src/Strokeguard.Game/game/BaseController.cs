@@ -29,11 +29,11 @@ public abstract class BaseController : Component
         }
         if (enableMusic)
         {
-            LevelServices.playBg();
+            SoundManager.Instance.playBg();
         }
         else
         {
-            LevelServices.stopBg();
+            SoundManager.Instance.stopBg();
         }
     }
 }

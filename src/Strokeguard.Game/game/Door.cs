@@ -39,7 +39,7 @@ public sealed class Door : Component
         {
             animator.Enabled = false;
         }
-        LevelServices.vibrateShortStrong();
+        Vibration.vibrateShortStrong();
         if (GetComponent<Collider>() is { } own)
         {
             own.Enabled = false;

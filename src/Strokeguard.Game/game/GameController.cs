@@ -20,7 +20,7 @@ public sealed class GameController : BaseController
         base.Awake();
         _ads = AdsManager.Instance;
         _ads.onRewardVideoComplete += onVideoReward;
-        LevelServices.subscribeBrushChange(onManChanged);
+        MessageManager.instance.Subscribe(MessageManager.Event.BRUSH_CHANGE, onManChanged);
         Camera? cam = Camera.Main;
         if (cam is not null)
         {
@@ -45,22 +45,22 @@ public sealed class GameController : BaseController
         {
             _ads.onRewardVideoComplete -= onVideoReward;
         }
-        LevelServices.unsubscribeBrushChange(onManChanged);
+        MessageManager.instance.Unsubscribe(MessageManager.Event.BRUSH_CHANGE, onManChanged);
     }
 
     protected override void Start()
     {
         hand = new HandDraw { drawObjTemplate = drawObjTemplate };
-        int level = LevelServices.getCurrentLevel();
+        int level = PrefManager.getCurrentLevel();
         if (levelTxt is not null)
         {
-            levelTxt.Value = LevelServices.getLocalizeStringFormat("level", level + 1);
+            levelTxt.Value = LocalizationManager.Instance.getLocalizeStringFormat("level", level + 1);
         }
         AnalyticsImp.LogAppEvent("Level_Started", new Dictionary<string, object> { ["level"] = level + 1 });
         GameAnalyticsSdk.NewProgressionEvent(ProgressionStatus.Start, GetGALevelIndex(level));
         onManChanged();
         GameObject? guide = GameObject.FindWithTag(TagLayer.TAG_GUIDE);
-        if (guide is not null && level >= LevelServices.getLevelOrder().Length)
+        if (guide is not null && level >= RemoteConfig.Instance.getLevelOrder().Length)
         {
             guide.SetActive(false);
         }
@@ -81,13 +81,13 @@ public sealed class GameController : BaseController
         }
         else
         {
-            LevelServices.showNoAdsTips();
+            NoAdsTips.Instance.show();
         }
     }
 
     public void onReplay()
     {
-        LevelServices.loadSceneCovered(SceneManager.ActiveScene);
+        SceneAnimCoverManager.Instance.LoadScene(SceneManager.ActiveScene);
         AdsManager.Instance.showInterstitial("level");
     }
 
@@ -96,7 +96,7 @@ public sealed class GameController : BaseController
         debugClickCount++;
         if (debugClickCount >= 10)
         {
-            LevelServices.showDebugWindow();
+            DialogController.instance?.ShowDialog(DialogType.DebugWindow, DialogShow.OVER_CURRENT, "");
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class GameController : BaseController
         }
         isOver = true;
         EndLevel("Level_Complete", ProgressionStatus.Complete);
-        LevelServices.showWinDialog();
+        ShowWinDialog();
     }
 
     public void onFail()
@@ -119,15 +119,24 @@ public sealed class GameController : BaseController
         }
         isOver = true;
         EndLevel("Level_Failed", ProgressionStatus.Fail);
-        LevelServices.showFailDialog();
+        DialogController.instance?.ShowDialog(DialogType.Fail, DialogShow.OVER_CURRENT, "");
     }
 
     private static void EndLevel(string appEvent, ProgressionStatus status)
     {
         AdsManager.Instance.check();
-        int level = LevelServices.getCurrentLevel();
+        int level = PrefManager.getCurrentLevel();
         AnalyticsImp.LogAppEvent(appEvent, new Dictionary<string, object> { ["level"] = level + 1 });
         GameAnalyticsSdk.NewProgressionEvent(status, GetGALevelIndex(level));
+    }
+
+    private static void ShowWinDialog()
+    {
+        DialogController? dc = DialogController.instance;
+        if (dc?.GetDialog(DialogType.Win, "") is { } dialog)
+        {
+            dc.ShowDialog(dialog, DialogShow.OVER_CURRENT);
+        }
     }
 
     /// <summary>Swaps the character and the door figure for the chosen skin.</summary>
@@ -144,7 +153,7 @@ public sealed class GameController : BaseController
             Log.Error("wfn onManChanged: the level has no Man or no Door");
             return;
         }
-        string id = LevelServices.getCurrentBrush();
+        string id = PrefManager.getCurrentBrush();
         GameObject? manTemplate = Resources.Load<GameObject>("Man/Man" + id);
         GameObject? doorTemplate = Resources.Load<GameObject>("Man/Door" + id);
         if (manTemplate is null || doorTemplate is null)
@@ -172,7 +181,7 @@ public sealed class GameController : BaseController
         {
             return;
         }
-        LevelServices.setCurrentLevel(LevelServices.getCurrentLevel() + 1);
+        PrefManager.setCurrentLevel(PrefManager.getCurrentLevel() + 1);
         LevelManager.Instance.goToCurrentLevel(true);
     }
 

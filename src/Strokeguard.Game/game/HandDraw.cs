@@ -91,7 +91,14 @@ public sealed class HandDraw
             o.SetActive(false);
         }
         GameObject.FindObjectOfType<Man>()?.Escape();
-        LevelServices.releaseEnemies();
+        foreach (Enemy1 enemy in GameObject.FindObjectsOfType<Enemy1>())
+        {
+            enemy.runAttack();
+        }
+        foreach (LaserShooter cannon in GameObject.FindObjectsOfType<LaserShooter>())
+        {
+            cannon.canShoot = true;
+        }
     }
 
     private DrawObj? NewStroke()

@@ -99,9 +99,9 @@ public sealed class Man : Component
             rb = null;
         }
         blood?.SetActive(showBlood);
-        if (LevelServices.isVibrateEnable())
+        if (PrefManager.isVibrateEnable())
         {
-            LevelServices.vibrate(20);
+            Vibration.vibrate(20);
         }
         if (failed)
         {
@@ -131,9 +131,9 @@ public sealed class Man : Component
             win = true;
             animator?.SetTrigger("Win");
             door.onWin(GameObject);
-            if (LevelServices.isVibrateEnable())
+            if (PrefManager.isVibrateEnable())
             {
-                LevelServices.vibrate(20);
+                Vibration.vibrate(20);
             }
             Timer.Register(1.5f, () => GameObject.FindObjectOfType<GameController>()?.onWin(), owner: this);
         }
