@@ -1,0 +1,124 @@
+using Strokeguard.Engine;
+using Strokeguard.Game;
+using Strokeguard.Sdk.Analytics;
+
+namespace Strokeguard.Tools.Scenario;
+
+public sealed partial class ScenarioSession
+{
+    // expect scene NAME | key KEY OP VALUE | dialogs == A,B | count SELECTION OP N | no SELECTION | SELECTION
+    //        | OBJECT Component.member OP VALUE
+    private void Expect(IReadOnlyList<string> w)
+    {
+        Need(w, 2);
+        switch (w[1])
+        {
+            case "scene":
+                Need(w, 3);
+                Check(SceneManager.ActiveScene == w[2], $"the active scene is '{SceneManager.ActiveScene}'");
+                return;
+            case "key":
+                Need(w, 5);
+                ExpectKey(w[2], w[3], w[4]);
+                return;
+            case "dialogs":
+            {
+                Need(w, 4);
+                string open = string.Join(',', OpenDialogs());
+                string want = w[3] == "none" ? "" : w[3];
+                Check(w[2] == "==" ? open == want : open != want, $"the open dialogs are '{(open.Length == 0 ? "none" : open)}'");
+                return;
+            }
+            case "count":
+            {
+                Need(w, 5);
+                int n = Count([.. w.Skip(2).Take(w.Count - 4)]);
+                Check(Values.Compare(n, w[^2], w[^1]), $"the count is {n}");
+                return;
+            }
+            case "no":
+            {
+                Need(w, 3);
+                int n = Count([.. w.Skip(2)]);
+                Check(n == 0, $"found {n}");
+                return;
+            }
+        }
+        if (Values.IsSelector(w[1]) && w.Count >= 5 && Values.IsOp(w[3]))
+        {
+            object? actual = Values.Read(Values.One(w[1]), w[2]);
+            Check(Values.Compare(actual, w[3], w[4]), $"{w[2]} is {Values.Show(actual)}");
+            return;
+        }
+        int found = Count([.. w.Skip(1)]);
+        Check(found > 0, "found none");
+    }
+
+    private static void Check(bool holds, string otherwise)
+    {
+        if (!holds)
+        {
+            throw new ScenarioFailure(otherwise);
+        }
+    }
+
+    private static void ExpectKey(string key, string op, string expected)
+    {
+        if (!Settings.HasKey(key))
+        {
+            Check(expected == "none" && op == "==", $"the key '{key}' is not stored");
+            return;
+        }
+        object? actual = Runtime.Current!.Settings.Snapshot()[key];
+        Check(Values.Compare(actual, op, expected), $"'{key}' holds {Values.Show(actual)}");
+    }
+
+    // [active] name:X|tag:X|type:X  |  event SINK NAME [k=v ...]  |  log TEXT  |  dialog TYPE
+    private static int Count(IReadOnlyList<string> sel)
+    {
+        if (sel.Count == 0)
+        {
+            throw new FormatException("nothing to look for");
+        }
+        switch (sel[0])
+        {
+            case "active":
+                Need(sel, 2);
+                return Values.Select(sel[1]).Count(o => o.ActiveInHierarchy);
+            case "event":
+            {
+                Need(sel, 3);
+                var wanted = sel.Skip(3).Select(kv => kv.Split('=', 2)).ToArray();
+                if (wanted.Any(kv => kv.Length != 2))
+                {
+                    throw new FormatException("event attributes are key=value");
+                }
+                return AnalyticsRecorder.Events.Count(e => e.Sink == sel[1] && e.Name == sel[2]
+                    && wanted.All(kv => e.Attributes.TryGetValue(kv[0], out string? v) && v == kv[1]));
+            }
+            case "log":
+                Need(sel, 2);
+                return Log.Lines.Count(l => l.Contains(sel[1], StringComparison.Ordinal));
+            case "dialog":
+                Need(sel, 2);
+                return OpenDialogs().Count(d => d == sel[1]);
+            default:
+                if (!Values.IsSelector(sel[0]))
+                {
+                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog)");
+                }
+                return Values.Select(sel[0]).Count();
+        }
+    }
+
+    // Open dialogs from the bottom of the stack to the top.
+    private static List<string> OpenDialogs()
+    {
+        DialogController? dc = DialogController.instance;
+        if (dc is null)
+        {
+            return [];
+        }
+        return [.. dc.dialogs.Reverse().Where(d => d.IsAlive).Select(d => d.dialogType.ToString())];
+    }
+}
