@@ -91,7 +91,11 @@ public static class ScenarioRunner
                 or MissingMemberException or IndexOutOfRangeException or NullReferenceException or System.Reflection.TargetInvocationException)
             {
                 Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                return new ScenarioResult(c.Name, false, $"{inner.GetType().Name}: {inner.Message} ({step.Where}: {step})");
+                // a fault of the game rather than of the scenario: say where it happened
+                string at = inner is NullReferenceException or IndexOutOfRangeException
+                    ? " at " + (inner.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "?")
+                    : "";
+                return new ScenarioResult(c.Name, false, $"{inner.GetType().Name}: {inner.Message}{at} ({step.Where}: {step})");
             }
         }
         return new ScenarioResult(c.Name, true, "");

@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _world.Gravity = value.ToJ();
             foreach (BodyEntry e in _entries)
             {
-                if (!e.IsStatic)
+                // bodies of the scene just unloaded are still listed until the next step, but no longer in the world
+                if (!e.IsStatic && !e.Removed)
                 {
                     e.Jitter.SetActivationState(true);
                 }
