@@ -131,6 +131,7 @@ public sealed class DataTests : IDisposable
     [InlineData("""{ "id": "plain" }, { "components": [ { "type": "DataProbe", "Peer": { "ref": "plain" } } ] }""", "({\"ref\":\"plain\"}) has no DataProbe")]
     [InlineData("""{ "template": "Loop" }""", "includes itself")]
     [InlineData("""{ "template": "Good", "override": { "Recorder": { "Label": "x" } } }""", "has no Recorder")]
+    [InlineData("""{ "components": [ { "type": "Twin" } ] }""", "component type 'Twin' is ambiguous: Strokeguard.Engine.Tests.TwinA+Twin, Strokeguard.Engine.Tests.TwinB+Twin")]
     [InlineData("""{ "name": 5 }""", "\"name\" must be a text")]
     [InlineData("""{ "layer": 40 }""", "layer 40 is not 0 to 31")]
     [InlineData("""{ "components": [ { "type": "DataProbe", } ] ,, }""", "Bad.scene")]
@@ -185,6 +186,24 @@ public sealed class DataTests : IDisposable
     }
 
     [Fact]
+    public void ComponentType_ByFullName_PicksOneOfTwoNamesakes()
+    {
+        Assert.Equal(typeof(TwinB.Twin), ComponentTypes.Resolve("Strokeguard.Engine.Tests.TwinB+Twin"));
+        Assert.Equal(typeof(Recorder), ComponentTypes.Resolve("Recorder"));
+        Assert.Null(ComponentTypes.Resolve("NoSuchComponent"));
+    }
+
+    [Fact]
+    public void BrokenScene_FailingToReloadItself_IsReportedByTheHost()
+    {
+        UseTempContent(new() { ["Same"] = """{ "objects": [ { "name": "Keep" } ] }""" });
+        _host.LoadScene("Same");
+        File.WriteAllText(Path.Combine(_tempRoot!, "Scenes", "Same.scene"), "{ broken");
+        Assert.Throws<InvalidOperationException>(() => _host.LoadScene("Same"));
+        Assert.NotNull(GameObject.Find("Keep"));
+    }
+
+    [Fact]
     public void BrokenTemplate_LoadsAsNull_WithItsReason()
     {
         UseTempContent([], new() { ["Broken"] = """{ "components": [ { "type": "Nope" } ] }""", ["Outer"] = """{ "children": [ { "template": "Broken" } ] }""" });
@@ -193,4 +212,16 @@ public sealed class DataTests : IDisposable
         Assert.Contains(Log.Lines, l => l.StartsWith("Resource template 'Broken'", StringComparison.Ordinal) && l.Contains("unknown component type 'Nope'", StringComparison.Ordinal));
         Assert.Contains(Log.Lines, l => l.StartsWith("Resource template 'Outer'", StringComparison.Ordinal) && l.Contains("unknown component type 'Nope'", StringComparison.Ordinal));
     }
+}
+
+/// <summary>Two component classes sharing a simple name.</summary>
+public static class TwinA
+{
+    public sealed class Twin : Component;
+}
+
+/// <summary>The other one.</summary>
+public static class TwinB
+{
+    public sealed class Twin : Component;
 }

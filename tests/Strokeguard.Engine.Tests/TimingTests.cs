@@ -348,4 +348,23 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(-1, ran[^1]);
         Assert.Contains(Log.Lines, l => l.Contains("dispatch broke", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AudioClip_EndsByItsLength_NotCountingTimePaused()
+    {
+        var source = new GameObject("music").AddComponent<AudioSource>();
+        source.Clip = Resources.Load<AudioClip>("Test/Beep");
+        _host.Step();
+        source.Play();
+        _host.RunFor(0.1f);
+        source.Pause();
+        _host.RunFor(1f);
+        source.UnPause();
+        Assert.True(source.IsPlaying);
+        _host.RunFor(0.1f);
+        Assert.True(source.IsPlaying);
+        _host.RunFor(0.1f);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["Play Test/Beep", "Pause", "Resume"], ((RecordingAudioBackend)_host.Audio).Calls);
+    }
 }

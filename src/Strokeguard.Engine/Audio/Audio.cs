@@ -138,6 +138,9 @@ public sealed class AudioSource : Component
     public bool IsPaused => _paused;
 
     private double _startedAt;
+    private double _pausedAt;
+
+    private double RealNow => GameObject?.Runtime?.Clock.RealTime ?? 0;
 
     private AudioSystem? System => GameObject?.Runtime?.Audio;
 
@@ -159,7 +162,7 @@ public sealed class AudioSource : Component
         }
         IsPlaying = true;
         _paused = false;
-        _startedAt = GameObject?.Runtime?.Clock.RealTime ?? 0;
+        _startedAt = RealNow;
         System?.Backend.Play(this, Clip, Loop, Volume);
     }
 
@@ -170,6 +173,7 @@ public sealed class AudioSource : Component
         {
             IsPlaying = false;
             _paused = true;
+            _pausedAt = RealNow;
             System?.Backend.Pause(this);
         }
     }
@@ -181,6 +185,8 @@ public sealed class AudioSource : Component
         {
             _paused = false;
             IsPlaying = true;
+            // the time spent paused does not count towards the clip's end
+            _startedAt += RealNow - _pausedAt;
             System?.Backend.Resume(this);
         }
     }
@@ -206,7 +212,7 @@ public sealed class AudioSource : Component
     protected internal override void Update()
     {
         // a clip that is not looped ends by itself
-        if (IsPlaying && !Loop && Clip is { Length: > 0f } c && (GameObject.Runtime?.Clock.RealTime ?? 0) - _startedAt >= c.Length)
+        if (IsPlaying && !Loop && Clip is { Length: > 0f } c && RealNow - _startedAt >= c.Length)
         {
             IsPlaying = false;
         }

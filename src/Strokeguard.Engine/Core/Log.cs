@@ -23,7 +23,15 @@ public static class Log
         {
             Console.Error.WriteLine(message);
         }
-        LineWritten?.Invoke(message);
+        try
+        {
+            LineWritten?.Invoke(message);
+        }
+        catch (Exception e)
+        {
+            // a broken listener must not turn every error report into a crash
+            Console.Error.WriteLine($"log listener failed: {e.Message}");
+        }
     }
 
     /// <summary>A copy of every line logged since the last reset.</summary>
@@ -45,5 +53,12 @@ public static class Log
         {
             KeptLines.Clear();
         }
+    }
+
+    /// <summary>Forgets the kept lines and the listeners (between tests).</summary>
+    internal static void Reset()
+    {
+        Clear();
+        LineWritten = null;
     }
 }

@@ -129,7 +129,8 @@ public sealed partial class Runtime
             object? v = f.GetValue(c);
             bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
                 || v is Delegate
-                || (v is IEnumerable and not string and not Array && !IsList(v));
+                || (v is IEnumerable and not string and not Array && !IsList(v))
+                || (v is not null && IsList(v) && typeof(Delegate).IsAssignableFrom(v.GetType().GetGenericArguments()[0]));
             if (perInstance)
             {
                 if (!freshTried)

@@ -186,9 +186,13 @@ public sealed class SceneManager
         return p;
     }
 
+    /// <summary>Scenes loaded so far (a reload of the same name counts too).</summary>
+    public int LoadCount { get; private set; }
+
     internal void CompleteLoad(string name)
     {
         ActiveSceneName = name;
+        LoadCount++;
         try
         {
             SceneLoaded?.Invoke(name);

@@ -30,7 +30,7 @@ public static class StaticState
         {
             a();
         }
-        Log.Clear();
+        Log.Reset();
         Application.Reset();
         Button.ResetStatics();
     }

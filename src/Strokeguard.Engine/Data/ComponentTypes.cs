@@ -2,10 +2,14 @@ using System.Reflection;
 
 namespace Strokeguard.Engine;
 
-/// <summary>Component classes by simple name, from every loaded assembly that references the engine.</summary>
+/// <summary>
+/// Component classes by simple name (or full name), from every loaded assembly that references the engine.
+/// A simple name that two classes share is refused with both full names, rather than picking one.
+/// </summary>
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> ByName = [];
+    private static readonly Dictionary<string, List<Type>> Ambiguous = [];
     private static readonly HashSet<Assembly> Scanned = [];
     private static readonly Lock Gate = new();
 
@@ -32,15 +36,37 @@ public static class ComponentTypes
             {
                 if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
                 {
-                    ByName[t.Name] = t;
+                    Add(t);
                 }
             }
         }
     }
 
-    /// <summary>The component class of that simple name, or null.</summary>
+    private static void Add(Type t)
+    {
+        if (t.FullName is { } full)
+        {
+            ByName[full] = t;
+        }
+        if (Ambiguous.TryGetValue(t.Name, out List<Type>? clash))
+        {
+            clash.Add(t);
+        }
+        else if (ByName.TryGetValue(t.Name, out Type? other) && other != t)
+        {
+            Ambiguous[t.Name] = [other, t];
+            ByName.Remove(t.Name);
+        }
+        else
+        {
+            ByName[t.Name] = t;
+        }
+    }
+
+    /// <summary>The component class of that simple or full name, or null; throws when the simple name is shared.</summary>
     public static Type? Resolve(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         lock (Gate)
         {
             if (Scanned.Count == 0 || !Scanned.Contains(typeof(Component).Assembly))
@@ -61,6 +87,11 @@ public static class ComponentTypes
         }
         lock (Gate)
         {
+            if (Ambiguous.TryGetValue(name, out List<Type>? clash))
+            {
+                throw new InvalidDataException(
+                    $"component type '{name}' is ambiguous: {string.Join(", ", clash.Select(t => t.FullName))}; use the full name");
+            }
             return ByName.GetValueOrDefault(name);
         }
     }

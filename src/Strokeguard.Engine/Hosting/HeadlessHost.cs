@@ -79,8 +79,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads a scene now.</summary>
     public void LoadScene(string name)
     {
+        int before = Runtime.Scenes.LoadCount;
         Runtime.LoadSceneNow(name);
-        if (Runtime.Scenes.ActiveSceneName != name)
+        if (Runtime.Scenes.LoadCount == before)
         {
             throw new InvalidOperationException($"scene '{name}' did not load: {Log.Lines.LastOrDefault()}");
         }

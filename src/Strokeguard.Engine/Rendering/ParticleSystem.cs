@@ -142,7 +142,8 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc/>
     protected internal override void Awake()
     {
-        _random = new Random(GameObject.Name.GetHashCode(StringComparison.Ordinal));
+        // string hashes change from run to run; effects should look the same every time
+        _random = new Random(StableHash(GameObject.Name));
         if (PlayOnAwake)
         {
             Play();
@@ -151,6 +152,16 @@ public sealed class ParticleSystem : Component
 
     /// <inheritdoc/>
     protected internal override void OnCloned() => _particles.Clear();
+
+    private static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return (int)h;
+    }
 
     private Particle Spawn()
     {
