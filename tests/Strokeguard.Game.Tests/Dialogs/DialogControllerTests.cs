@@ -215,17 +215,22 @@ public sealed class DialogControllerTests
         foreach (DialogType type in Enum.GetValues<DialogType>().Where(t => dc.baseDialogs[(int)t] is not null))
         {
             int before = Log.Lines.Count;
-            dc.ShowDialog(type, DialogShow.OVER_CURRENT, "");
-            Dialog d = dc.current!;
+            Dialog d = dc.GetDialog(type, "")!;
+            if (d is DialogUnlockMan unlock)
+            {
+                unlock.manID = "1";
+            }
+            dc.ShowDialog(d, DialogShow.OVER_CURRENT);
+            Assert.Same(d, dc.current);
             Assert.Equal(type, d.dialogType);
             host.RunFor(1f);
             Assert.Equal(["Idle", "Show", "Idle"], d.anim!.History);
             d.Close();
             host.RunFor(0.5f);
             Assert.False(d.IsAlive);
-            // the progress characters' pictures are rendered by the icon tool, not by these templates
+            // the characters' pictures are rendered by the icon tool, not by these templates
             Assert.DoesNotContain(Log.Lines.Skip(before), l => !l.StartsWith("wfn", StringComparison.Ordinal)
-                && !l.StartsWith("Resource 'ManProgress/", StringComparison.Ordinal));
+                && !l.StartsWith("Resource 'ManProgress/", StringComparison.Ordinal) && !l.StartsWith("Resource 'ManUI/", StringComparison.Ordinal));
         }
     }
 
