@@ -50,6 +50,7 @@ public sealed class CloneProbe : Component
     public List<GameObject> Items = [];
     public GameObject[] ItemArray = [];
     public Material Look = new();
+    public List<Waypoint> Points = [];
     public UiEvent Clicked = new();
     public int Number;
 
@@ -68,6 +69,14 @@ public sealed class CloneProbe : Component
     public int Calls { get; private set; }
 
     public void Hit() => Calls++;
+}
+
+/// <summary>Settings data inside a component; each copy owns its own.</summary>
+[Serializable]
+public sealed class Waypoint
+{
+    public Transform? At;
+    public float Wait;
 }
 
 /// <summary>Fails in every hook it has, to show that one failing component stops nobody else.</summary>

@@ -169,6 +169,9 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal([inner], probe.ItemArray);
         Assert.NotSame(source.ItemArray, probe.ItemArray);
         Assert.Equal(5, probe.Number);
+        Assert.Same(inner.Transform, Assert.Single(probe.Points).At);
+        Assert.NotSame(source.Points[0], probe.Points[0]);
+        Assert.Equal(2f, probe.Points[0].Wait);
         Assert.Equal(["T.Awake", "T.OnEnable"], Recorder.Calls);
 
         // a material and an event belong to each copy; the event calls the copy's own objects

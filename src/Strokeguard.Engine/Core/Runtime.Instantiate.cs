@@ -206,11 +206,46 @@ public sealed partial class Runtime
                 }
                 return nl;
             }
+            case not null when IsDataClass(v.GetType()):
+            {
+                if (map.TryGetValue(v, out object? done))
+                {
+                    return done;
+                }
+                object copy = MemberwiseCloneOf(v);
+                map[v] = copy;
+                foreach (FieldInfo f in FieldsOf(v.GetType()))
+                {
+                    if (f.GetValue(copy) is { } fv && RemapValue(fv, f.FieldType, map) is var nv && !ReferenceEquals(nv, fv))
+                    {
+                        f.SetValue(copy, nv);
+                    }
+                }
+                return copy;
+            }
             default:
                 _ = declared;
                 return v;
         }
     }
+
+    /// <summary>A [Serializable] class of the engine or the game: settings data that each copy owns, references remapped.</summary>
+    private static bool IsDataClass(Type t)
+    {
+        lock (DataClassCache)
+        {
+            if (!DataClassCache.TryGetValue(t, out bool isData))
+            {
+                string engine = typeof(Component).Assembly.GetName().Name!;
+                isData = t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
+                    && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(a => a.Name == engine));
+                DataClassCache[t] = isData;
+            }
+            return isData;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> DataClassCache = [];
 
     internal static FieldInfo[] FieldsOf(Type t)
     {

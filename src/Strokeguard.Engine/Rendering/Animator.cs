@@ -1,6 +1,7 @@
 namespace Strokeguard.Engine;
 
 /// <summary>One state of an animation controller: a named clip with a length.</summary>
+[Serializable]
 public sealed class AnimatorState
 {
     /// <summary>State name ("Idle", "Run", ...).</summary>
@@ -17,6 +18,7 @@ public sealed class AnimatorState
 }
 
 /// <summary>A trigger-driven change of state.</summary>
+[Serializable]
 public sealed class AnimatorTransition
 {
     /// <summary>Trigger name.</summary>
