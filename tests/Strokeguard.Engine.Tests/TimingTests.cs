@@ -178,6 +178,23 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(0, c.Ticks);
     }
 
+    [Fact]
+    public void Sequence_ThatDeactivatesItsOwnObjectAsItsLastStep_EndsCleanly()
+    {
+        var a = Make<Looper>();
+        _host.Step();
+        Coroutine c = a.StartCoroutine(HideAfterAWait(a.GameObject));
+        _host.RunFor(0.2f);
+        Assert.True(c.IsDone);
+        Assert.False(a.GameObject.ActiveSelf);
+    }
+
+    private static IEnumerator HideAfterAWait(GameObject go)
+    {
+        yield return new WaitForSeconds(0.1f);
+        go.SetActive(false);
+    }
+
     private static IEnumerator Failing()
     {
         yield return null;

@@ -120,6 +120,11 @@ public sealed class Coroutine
                 Fail(e);
                 return;
             }
+            // the step may have stopped its own sequence (deactivating or destroying its object)
+            if (IsDone)
+            {
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();
