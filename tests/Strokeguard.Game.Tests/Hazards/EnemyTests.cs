@@ -59,8 +59,7 @@ public sealed class EnemyTests
     {
         using HeadlessHost host = GameHost.Create();
         HazardWorld.Ground();
-        HazardWorld.Controller();
-        Man man = HazardWorld.Man(new Vector3(0f, 0f, 3f));
+        (_, Man man, _) = HazardWorld.Level(host, new Vector3(0f, 0f, 3f), new Vector3(-8f, 0f, -8f));
         Enemy1 zombie = SpawnEnemy(zombie: true, Vector3.Zero, yaw: 0f);
         host.Step(5);
 
@@ -84,9 +83,7 @@ public sealed class EnemyTests
     {
         using HeadlessHost host = GameHost.Create();
         HazardWorld.Ground();
-        GameController game = HazardWorld.Controller();
-        Man man = HazardWorld.Man(new Vector3(-5f, 0f, -5f));
-        Door door = HazardWorld.Door(new Vector3(0f, 0f, 4f));
+        (GameController game, Man man, Door door) = HazardWorld.Level(host, new Vector3(-5f, 0f, -5f), new Vector3(0f, 0f, 4f));
         Enemy1 dog = SpawnEnemy(zombie: false, Vector3.Zero, yaw: 90f);
         host.Step(5);
         int timersBefore = host.Runtime.Timers.ActiveCount;
@@ -109,8 +106,7 @@ public sealed class EnemyTests
     {
         using HeadlessHost host = GameHost.Create();
         HazardWorld.Ground();
-        HazardWorld.Controller();
-        Door door = HazardWorld.Door(new Vector3(0f, 0f, 3f));
+        (_, _, Door door) = HazardWorld.Level(host, new Vector3(-8f, 0f, -8f), new Vector3(0f, 0f, 3f));
         door.isWin = true;
         Enemy1 zombie = SpawnEnemy(zombie: true, Vector3.Zero, yaw: 0f);
         host.Step(5);

@@ -68,8 +68,18 @@ internal static class HazardWorld
         return rb;
     }
 
-    /// <summary>The level controller, to receive the figures' reports.</summary>
-    public static GameController Controller() => new GameObject("GameController").AddComponent<GameController>();
+    /// <summary>
+    /// A level controller with both figures; it dresses them in the chosen skin when it starts, so the figures
+    /// returned are the ones standing after that first frame.
+    /// </summary>
+    public static (GameController Game, Man Man, Door Door) Level(HeadlessHost host, Vector3 manAt, Vector3 doorAt)
+    {
+        Man(manAt);
+        Door(doorAt);
+        GameController game = new GameObject("GameController").AddComponent<GameController>();
+        host.Step(2);
+        return (game, GameObject.FindObjectOfType<Man>()!, GameObject.FindObjectOfType<Door>()!);
+    }
 
     public static int FailReports => Strokeguard.Sdk.Analytics.AnalyticsRecorder.Events.Count(e => e.Name == "Level_Failed");
 }
