@@ -209,7 +209,7 @@ public sealed class DialogControllerTests
     public void EveryShippedTemplate_OpensAnimatesAndClosesCleanly()
     {
         using HeadlessHost host = GameHost.Create();
-        GameObject.Instantiate(Resources.Load<GameObject>("Persistent/DontDestroy")!);
+        GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/DontDestroy")!);
         DialogController dc = DialogController.instance!;
         Assert.Equal(14, dc.baseDialogs.Length);
         foreach (DialogType type in Enum.GetValues<DialogType>().Where(t => dc.baseDialogs[(int)t] is not null))

@@ -8,7 +8,7 @@ public static class DialogHost
     public static HeadlessHost Create(out DialogController controller, float hideSeconds = 0.2f)
     {
         HeadlessHost host = GameHost.Create();
-        GameObject.Instantiate(Resources.Load<GameObject>("Persistent/DontDestroy")!);
+        GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/DontDestroy")!);
         controller = DialogController.instance!;
         Dialog plain = Resources.Load<GameObject>("Dialogs/DialogLoading")!.GetComponent<Dialog>()!;
         plain.hidingAnimation = new AnimationClip { name = "Hide", length = hideSeconds };
