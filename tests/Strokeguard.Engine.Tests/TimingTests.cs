@@ -195,6 +195,31 @@ public sealed class TimingTests : IDisposable
         go.SetActive(false);
     }
 
+    [Fact]
+    public void Sequence_ThatDeactivatesItsObject_StopsAtOnce_EvenBeforeANestedRoutine()
+    {
+        var owner = Make<Looper>();
+        _host.Step();
+        var log = new List<string>();
+        Coroutine c = owner.StartCoroutine(SwitchOff(owner, log));
+        _host.Step(3);
+        Assert.True(c.IsDone);
+        Assert.Equal(["off"], log);
+    }
+
+    private static IEnumerator SwitchOff(Component owner, List<string> log)
+    {
+        log.Add("off");
+        owner.GameObject.SetActive(false);
+        yield return Eager(log);
+    }
+
+    private static IEnumerator Eager(List<string> log)
+    {
+        log.Add("eager");
+        yield return null;
+    }
+
     private static IEnumerator Failing()
     {
         yield return null;

@@ -228,6 +228,7 @@ public sealed class UiTests : IDisposable
         _host.Step();
         Assert.False(field.IsFocused);
         Assert.Equal(["changed 张三abcd", "changed 张三abc", "end 张三abc"], events);
+        Assert.Equal("😀😀", TypedInto(new InputField { CharacterLimit = 5 }, "😀😀😀"));
 
         Tap(new Vector2(300, 300));
         Tap(new Vector2(900, 1500));
@@ -241,6 +242,12 @@ public sealed class UiTests : IDisposable
         _host.PointerDown(new Vector2(5, 5));
         _host.Step();
         Assert.Null(_host.Runtime.Ui.Focused);
+    }
+
+    private static string TypedInto(InputField f, string s)
+    {
+        f.TypeText(s);
+        return f.Text;
     }
 
     [Fact]

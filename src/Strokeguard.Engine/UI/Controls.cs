@@ -126,7 +126,9 @@ public sealed class InputField : Component, IPointerHandler
         string t = Text + s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
         if (CharacterLimit > 0 && t.Length > CharacterLimit)
         {
-            t = t[..CharacterLimit];
+            // never keep half of a surrogate pair
+            int keep = char.IsHighSurrogate(t[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+            t = t[..keep];
         }
         if (t != Text)
         {
