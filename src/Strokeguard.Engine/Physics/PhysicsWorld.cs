@@ -74,8 +74,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies registered.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
-    /// <summary>Jitter bodies in the world (static colliders included), for benches and diagnostics.</summary>
-    public int WorldBodyCount => _world.RigidBodies.Count;
+    /// <summary>Bodies in the world, one per rigid body and one per static collider (for benches and diagnostics).</summary>
+    public int WorldBodyCount
+    {
+        get
+        {
+            EnsureSynced();
+            return _entries.Count(static e => !e.Removed);
+        }
+    }
 
     internal void AddCollider(Collider c)
     {
