@@ -130,9 +130,8 @@ public sealed class PhysicsBodyTests : IDisposable
     [MemberData(nameof(Modes))]
     public void AddForce_ModesGiveTheirVelocity(ForceMode mode, float expected)
     {
-        GameObject box = PhysicsKit.Box("box", new Vector3(0, 5, 0), mass: 2);
-        Rigidbody rb = box.GetComponent<Rigidbody>()!;
-        rb.UseGravity = false;
+        Rigidbody rb = PhysicsKit.FloatingBox(2);
+        GameObject box = rb.GameObject;
         _host.Step();
         bool continuous = mode is ForceMode.Force or ForceMode.Acceleration;
         for (int i = 0; i < 60; i++)
@@ -150,9 +149,8 @@ public sealed class PhysicsBodyTests : IDisposable
     [Fact]
     public void ConstantForce_AndTorque_ActEveryStep()
     {
-        GameObject box = PhysicsKit.Box("box", new Vector3(0, 5, 0), mass: 2);
-        Rigidbody rb = box.GetComponent<Rigidbody>()!;
-        rb.UseGravity = false;
+        Rigidbody rb = PhysicsKit.FloatingBox(2);
+        GameObject box = rb.GameObject;
         rb.AngularDrag = 0f;
         rb.ConstantForce = new Vector3(0, 0, 2);
         _host.RunFor(1f);
@@ -164,9 +162,8 @@ public sealed class PhysicsBodyTests : IDisposable
     [Fact]
     public void Drag_PerSecond_SlowsTheSameWhateverTheStep()
     {
-        GameObject box = PhysicsKit.Box("box", new Vector3(0, 5, 0), mass: 1);
-        Rigidbody rb = box.GetComponent<Rigidbody>()!;
-        rb.UseGravity = false;
+        Rigidbody rb = PhysicsKit.FloatingBox(1);
+        GameObject box = rb.GameObject;
         rb.Drag = 2f;
         _host.Step();
         rb.Velocity = new Vector3(10, 0, 0);
@@ -197,9 +194,8 @@ public sealed class PhysicsBodyTests : IDisposable
     [Fact]
     public void DirectTransformWrite_TeleportsTheBody_KeepingItsVelocity()
     {
-        GameObject box = PhysicsKit.Box("box", new Vector3(0, 5, 0), mass: 1);
-        Rigidbody rb = box.GetComponent<Rigidbody>()!;
-        rb.UseGravity = false;
+        Rigidbody rb = PhysicsKit.FloatingBox(1);
+        GameObject box = rb.GameObject;
         _host.Step();
         rb.Velocity = new Vector3(1, 0, 0);
         _host.Step();
@@ -213,9 +209,8 @@ public sealed class PhysicsBodyTests : IDisposable
     [Fact]
     public void DrawPose_Interpolates_BetweenTheLastTwoSteps()
     {
-        GameObject box = PhysicsKit.Box("box", new Vector3(0, 5, 0), mass: 1);
-        Rigidbody rb = box.GetComponent<Rigidbody>()!;
-        rb.UseGravity = false;
+        Rigidbody rb = PhysicsKit.FloatingBox(1);
+        GameObject box = rb.GameObject;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         _host.Step();
         rb.Velocity = new Vector3(6, 0, 0);

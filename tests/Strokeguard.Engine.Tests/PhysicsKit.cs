@@ -27,6 +27,14 @@ internal static class PhysicsKit
         return o;
     }
 
+    /// <summary>A unit box body high above everything, without gravity.</summary>
+    public static Rigidbody FloatingBox(float mass)
+    {
+        Rigidbody rb = Box("box", new Vector3(0, 5, 0), mass: mass).GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        return rb;
+    }
+
     /// <summary>A body whose colliders are child pieces laid along x, as a drawn stroke is.</summary>
     public static GameObject Compound(string name, Vector3 position, int pieces, float spacing = 0.5f, float mass = 1f,
         RigidbodyConstraints constraints = RigidbodyConstraints.None, Vector3? pieceSize = null)
