@@ -25,7 +25,7 @@ public sealed class PhysicsQueryTests : IDisposable
         { "Wall", 4.4f, null, 0f },
         { "Wall,Ground", 100f, "wall", 4.5f },
         { "Ground", 100f, null, 0f },
-        { "Man", float.MaxValue, null, 0f },
+        { "MAN", float.MaxValue, null, 0f },
     };
 
     [Theory]
@@ -98,5 +98,47 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal(["ground", "piece"], Physics.OverlapSphere(new Vector3(0, 0.3f, 2), 0.5f).Select(c => c.GameObject.Name));
         Assert.Equal(["piece"], Physics.OverlapSphere(new Vector3(0, 0.3f, 2), 0.5f, LayerMask.GetMask("DRAW")).Select(c => c.GameObject.Name));
         Assert.Empty(Physics.OverlapSphere(new Vector3(0, 3, -3), 0.5f));
+    }
+
+    public static TheoryData<string, float> Shapes => new()
+    {
+        // each shape stands at x = 10 on a ray along +x from x = 0 at y = 1: where its surface is met
+        { "cylinder", 10f - 0.175f },
+        { "capsule-x", 10f - 1.5f },
+        { "sphere", 10f + 0.2f - 1f },
+        { "hull", 10f - 0.5f },
+        { "box-turned", 10f - 0.7071f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Colliders_OfEveryKind_HonourCentreScaleAndRotation(string kind, float distance)
+    {
+        var o = new GameObject(kind) { Layer = LayerMask.NameToLayer("MAN") };
+        o.Transform.Position = new Vector3(10, 1, 0);
+        switch (kind)
+        {
+            case "cylinder":
+                o.Transform.LocalScale = new Vector3(0.35f, 0.9f, 0.35f);
+                o.AddComponent(new MeshCollider { Mesh = PrimitiveMesh.Cylinder });
+                break;
+            case "capsule-x":
+                o.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 3f, Direction = 0 });
+                break;
+            case "sphere":
+                o.Transform.LocalScale = new Vector3(1, 2, 1);
+                o.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0.2f, 0, 0) });
+                break;
+            case "hull":
+                o.AddComponent(new MeshCollider { Vertices = [new(-0.5f, -1, -1), new(-0.5f, -1, 1), new(-0.5f, 1, 0), new(0.5f, 0, 0)] });
+                break;
+            case "box-turned":
+                o.Transform.EulerAngles = new Vector3(0, 45, 0);
+                o.AddComponent(new BoxCollider());
+                break;
+        }
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out RaycastHit h, 100f, LayerMask.GetMask("MAN")));
+        Assert.Equal(kind, h.GameObject.Name);
+        Assert.Equal(distance, h.Distance, 2);
     }
 }

@@ -48,14 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _gravity = value;
             _world.Gravity = value.ToJ();
-            foreach (BodyEntry e in _entries)
-            {
-                // bodies of the scene just unloaded are still listed until the next step, but no longer in the world
-                if (!e.IsStatic && !e.Removed)
-                {
-                    e.Jitter.SetActivationState(true);
-                }
-            }
+            WakeAll();
         }
     }
 
@@ -311,13 +304,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _ignoredLayers[a] &= ~(1u << b);
             _ignoredLayers[b] &= ~(1u << a);
         }
-        foreach (BodyEntry e in _entries)
-        {
-            if (!e.IsStatic)
-            {
-                e.Jitter.SetActivationState(true);
-            }
-        }
+        WakeAll();
     }
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a & 31] & (1u << (b & 31))) == 0;
@@ -328,6 +315,18 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         EnsureSynced();
         return _bodyEntries.TryGetValue(b, out BodyEntry? e) && !e.Removed ? e : null;
+    }
+
+    private void WakeAll()
+    {
+        foreach (BodyEntry e in _entries)
+        {
+            // bodies of the scene just unloaded are still listed until the next sync, but no longer in the world
+            if (!e.IsStatic && !e.Removed)
+            {
+                e.Jitter.SetActivationState(true);
+            }
+        }
     }
 
     private static void Wake(BodyEntry e, Vector3 v)

@@ -111,8 +111,16 @@ internal static class ShapeFactory
         }
         Vector3 scaled = Clamp(s);
         JMatrix scale = JMatrix.CreateScale(scaled.ToJ());
+        // round primitives scaled evenly across keep their own shapes: far cheaper than a scaled hull
+        bool evenAcross = MathF.Abs(scaled.X - scaled.Z) <= 1e-4f * scaled.X;
         switch (m.Mesh)
         {
+            case PrimitiveMesh.Sphere when evenAcross && MathF.Abs(scaled.X - scaled.Y) <= 1e-4f * scaled.X:
+                volume = MathF.PI / 6f * scaled.X * scaled.Y * scaled.Z;
+                return new SphereShape(0.5f * scaled.X);
+            case PrimitiveMesh.Cylinder when evenAcross:
+                volume = MathF.PI / 4f * scaled.X * scaled.Y * scaled.Z;
+                return new CylinderShape(scaled.Y, 0.5f * scaled.X);
             case PrimitiveMesh.Sphere:
                 linear = JMatrix.Multiply(rot, scale);
                 volume = MathF.PI / 6f * scaled.X * scaled.Y * scaled.Z;
