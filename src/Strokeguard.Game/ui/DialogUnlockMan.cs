@@ -20,7 +20,7 @@ public sealed class DialogUnlockMan : Dialog
     protected override void Start()
     {
         base.Start();
-        if (shortcut is not null)
+        if (shortcut is not null && manID.Length > 0)
         {
             shortcut.Sprite = Resources.Load<Sprite>("ManUI/" + manID);
         }

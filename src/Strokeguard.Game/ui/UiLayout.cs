@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strokeguard.Engine;
 
 namespace Strokeguard.Game;
@@ -18,4 +19,7 @@ public static class UiLayout
         }
         return xs;
     }
+
+    /// <summary>The centre of one element in screen pixels, or null when it is not laid out.</summary>
+    public static Vector2? centreOf(GameObject o) => Runtime.Current?.Ui.ScreenRectOf(o)?.Center;
 }

@@ -1,0 +1,45 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game.Tests.Economy;
+
+[Collection("engine")]
+public sealed class DialogFailBonusTests
+{
+    [Fact]
+    public void FailSkipReward_FromLevel5_Stores6AndLoadsIt_OtherTagsIgnored()
+    {
+        using var f = new LevelEndFixture(level: 5);
+        f.Open<DialogFail>(DialogType.Fail);
+        AdsManager.Instance.RaiseRewardVideoClosed("bonusrv", rewarded: true);
+        AdsManager.Instance.RaiseRewardVideoClosed("failskiprv", rewarded: false);
+        Assert.Equal(5, PrefManager.getCurrentLevel());
+        AdsManager.Instance.RaiseRewardVideoClosed("failskiprv", rewarded: true);
+        Assert.Equal(6, PrefManager.getCurrentLevel());
+        f.Host.RunFor(1f);
+        Assert.Contains("Level" + RemoteConfig.Instance.getLevelOrder()[6], f.Probe.Requests);
+    }
+
+    [Fact]
+    public void FailSkipButton_WaitsForAVideo()
+    {
+        using var f = new LevelEndFixture(level: 5);
+        DialogFail fail = f.Open<DialogFail>(DialogType.Fail);
+        ButtonVideo skip = fail.GetComponentInChildren<ButtonVideo>()!;
+        Assert.False(skip.GetComponent<Button>()!.Interactable);
+        Assert.True(skip.loading!.ActiveSelf);
+        Assert.False(skip.content!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bonus_ShowsCloseAfterTwoSeconds_AndClosesOnItsReward()
+    {
+        using var f = new LevelEndFixture(level: 5);
+        DialogBonus bonus = f.Open<DialogBonus>(DialogType.Bonus);
+        f.Host.RunFor(1.9f);
+        Assert.False(bonus.closeBtn!.ActiveSelf);
+        f.Host.RunFor(0.15f);
+        Assert.True(bonus.closeBtn.ActiveSelf);
+        AdsManager.Instance.RaiseRewardVideoClosed("bonusrv", rewarded: true);
+        Assert.Null(f.Controller.current);
+    }
+}

@@ -1,0 +1,148 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game.Tests.Economy;
+
+[Collection("engine")]
+public sealed class DialogWinTests
+{
+    // the default level order starts 48, 3, 2, 19, 4, 5, 7, ...
+    private static string SceneOfLevel(int level) => "Level" + RemoteConfig.Instance.getLevelOrder()[level];
+
+    [Fact]
+    public void FirstWin_PaysMiddleSegmentWithoutVideo_AndLoadsSecondLevel()
+    {
+        using var f = new LevelEndFixture(level: 0);
+        DialogWin win = f.OpenWin();
+        Assert.Equal("30", win.baseAddNumTxt!.Value);
+        Assert.False(win.adsIcon!.ActiveSelf);
+        Assert.Equal(1, PrefManager.getCurrentLevel());
+
+        // the strip shows once the progress bar has moved
+        f.Host.RunFor(0.7f);
+        f.PlaceNeedle(win, 0f);
+        Assert.Equal("240", win.videoAddNumTxt!.Value);
+        win.adsBtn!.Click();
+        Assert.False(win.adsBtn.Interactable);
+        f.Host.RunFor(3f);
+        Assert.False(win.nextBtn!.GameObject.ActiveSelf);
+        Assert.Equal(240, PrefManager.getcoin());
+        Assert.Contains(SceneOfLevel(1), f.Probe.Requests);
+        Assert.Equal(0, NoAdsTips.Instance.ShowCount);
+    }
+
+    [Fact]
+    public void Needle_ReadsSegmentUnderIt_AndLeftOfAllMarkersPaysNothing()
+    {
+        using var f = new LevelEndFixture(level: 3);
+        DialogWin win = f.OpenWin();
+        f.Host.RunFor(0.7f);
+        // markers stand at the left edges of the segments, 126 apart from -441
+        (float X, string Coins)[] cases = [(-430f, "60"), (-250f, "90"), (-100f, "150"), (62f, "240"), (64f, "150"), (300f, "90"), (430f, "60")];
+        foreach ((float x, string coins) in cases)
+        {
+            f.PlaceNeedle(win, x);
+            Assert.Equal(coins, win.videoAddNumTxt!.Value);
+        }
+
+        using var g = new LevelEndFixture(level: 3);
+        PrefManager.setcoin(7);
+        win = g.OpenWin();
+        g.PlaceNeedle(win, -500f);
+        g.Host.RunFor(0.7f);
+        Assert.Equal("0", win.videoAddNumTxt!.Value);
+        AdsManager.Instance.RaiseRewardVideoClosed("wincoinsmultiplierrv", rewarded: true);
+        g.Host.RunFor(1f);
+        Assert.Equal(7, PrefManager.getcoin());
+        Assert.Contains(SceneOfLevel(4), g.Probe.Requests);
+    }
+
+    [Fact]
+    public void MultiplyWithoutVideo_ShowsNoAdsTip_AndNeedleKeepsSwinging()
+    {
+        using var f = new LevelEndFixture(level: 2);
+        DialogWin win = f.OpenWin();
+        f.Host.RunFor(0.7f);
+        win.adsBtn!.Click();
+        Assert.Equal(1, NoAdsTips.Instance.ShowCount);
+        RectTransform needle = win.pointer!.GameObject.GetComponent<RectTransform>()!;
+        float before = needle.AnchoredPosition.X;
+        f.Host.RunFor(0.3f);
+        Assert.NotEqual(before, needle.AnchoredPosition.X);
+        Assert.True(win.adsBtn.Interactable);
+    }
+
+    [Fact]
+    public void NextButton_PaysBase_AfterOneSecond_WhenProgressSkinsAreAllDone()
+    {
+        using var f = new LevelEndFixture(level: 4, progressIndex: 6);
+        DialogWin win = f.OpenWin();
+        Assert.False(win.manProgressBg!.GameObject.ActiveSelf);
+        Assert.True(win.secondContentObj!.ActiveSelf);
+        f.Host.RunFor(0.93f);
+        Assert.False(win.nextBtn!.GameObject.ActiveSelf);
+        f.Host.RunFor(0.1f);
+        Assert.True(win.nextBtn.GameObject.ActiveSelf);
+
+        PrefManager.setcoin(5);
+        win.nextBtn.Click();
+        Assert.False(win.adsBtn!.Interactable);
+        f.Host.RunFor(1f);
+        Assert.Equal(35, PrefManager.getcoin());
+        Assert.Contains(SceneOfLevel(5), f.Probe.Requests);
+    }
+
+    [Fact]
+    public void Progress25_ShowsAtOnce_StoresAndAnimatesToTheNextTenth()
+    {
+        using var f = new LevelEndFixture(level: 1, progress: 0.25f);
+        DialogWin win = f.OpenWin();
+        Assert.Equal(0.35f, PrefManager.getProgressManValue(), 5);
+        Assert.Equal(0, PrefManager.getProgressManIndex());
+        Assert.Equal("ManProgress/JY-10", win.manProgressBg!.Sprite?.Name);
+        Assert.Equal("ManProgress/JY-10-2", win.manProgressImg!.Sprite?.Name);
+        Assert.Equal("25%", win.manProgressTxt!.Value);
+        f.Host.RunFor(0.25f);
+        Assert.InRange(win.manProgressImg.FillAmount, 0.28f, 0.32f);
+        f.Host.RunFor(0.3f);
+        Assert.Equal("35%", win.manProgressTxt.Value);
+        Assert.Equal(0.35f, win.manProgressImg.FillAmount, 4);
+    }
+
+    [Fact]
+    public void Progress90_FillsTheCharacter_OpensTheOffer_AndRevealsTheStrip()
+    {
+        using var f = new LevelEndFixture(level: 1, progress: 0.9f, progressIndex: 2);
+        DialogWin win = f.OpenWin();
+        // stored before the bar moves
+        Assert.Equal(0f, PrefManager.getProgressManValue());
+        Assert.Equal(3, PrefManager.getProgressManIndex());
+        Assert.Equal("90%", win.manProgressTxt!.Value);
+        Assert.False(win.secondContentObj!.ActiveSelf);
+
+        f.Host.RunFor(0.45f);
+        Assert.Same(win, f.Controller.current);
+        f.Host.RunFor(0.1f);
+        Assert.Equal("100%", win.manProgressTxt.Value);
+        DialogUnlockMan offer = Assert.IsType<DialogUnlockMan>(f.Controller.current);
+        Assert.Equal("12", offer.manID);
+        Assert.True(win.secondContentObj.ActiveSelf);
+        Assert.InRange(win.secondContentObj.Transform.LocalScale.X, 0f, 0.9f);
+        f.Host.RunFor(0.2f);
+        Assert.Equal(1f, win.secondContentObj.Transform.LocalScale.X, 4);
+
+        f.Host.RunFor(0.6f);
+        Assert.False(win.nextBtn!.GameObject.ActiveSelf);
+        f.Host.RunFor(0.15f);
+        Assert.True(win.nextBtn.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EachWinDialog_RaisesLevelTimesOnce_AndAsksForAnInterstitial()
+    {
+        using var f = new LevelEndFixture(level: 2);
+        f.OpenWin();
+        Assert.Equal(1, AdsManager.Instance.levelTimes);
+        Assert.Contains(Log.Lines, l => l.Contains("showInterstitial", StringComparison.Ordinal) && l.EndsWith("level", StringComparison.Ordinal));
+        Assert.Equal(3, PrefManager.getCurrentLevel());
+    }
+}
