@@ -79,9 +79,9 @@ internal sealed class FigureRenderer : IDisposable
         (Vector3 centre, float radius) = Bounds(parts);
         var camera = new Camera3D
         {
-            // in front of the figure (engine +z is its forward, raylib -z after the mirror), a little above
+            // in front of the figure (engine +z is its forward, raylib -z after the mirror), a little above and aside
             Target = Vector3.Transform(centre, ToRaylib),
-            Position = Vector3.Transform(centre + new Vector3(radius * 0.9f, radius * 1.1f, radius * 3.4f), ToRaylib),
+            Position = Vector3.Transform(centre + new Vector3(radius * 0.8f, radius * 0.5f, radius * 3.6f), ToRaylib),
             Up = Vector3.UnitY,
             FovY = 30f,
             Projection = CameraProjection.Perspective,
@@ -115,7 +115,8 @@ internal sealed class FigureRenderer : IDisposable
         var parts = new List<(PrimitiveMesh, Matrix4x4, Vector4)>();
         foreach (MeshRenderer r in figure.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!r.IsActiveAndEnabled)
+            // ground shadows belong to the level, not to the picture
+            if (!r.IsActiveAndEnabled || !r.CastShadows)
             {
                 continue;
             }

@@ -89,6 +89,27 @@ public sealed class FreeGiftTests : IDisposable
     }
 
     [Fact]
+    public void FirstClaimOnly_OpensTheNotificationTip()
+    {
+        GameObject.Instantiate(Resources.Load<GameObject>("Persistent/DontDestroy")!);
+        FreeGift gift = MakeGift(90000);
+        gift.claimFreeGift();
+        _host.Step();
+        Assert.IsType<DialogNotificationTip>(DialogController.instance!.current);
+        Assert.True(PrefManager.isFreeGiftFirstClaimed());
+        DialogController.instance.current!.Close();
+        _host.RunFor(1f);
+
+        _host.Clock.LocalNow += TimeSpan.FromDays(1);
+        _host.RunFor(1.1f);
+        Assert.True(gift.freeGiftCanClaim!.ActiveSelf);
+        gift.claimFreeGift();
+        _host.RunFor(1f);
+        Assert.Null(DialogController.instance.current);
+        Assert.Equal(300, PrefManager.getcoin());
+    }
+
+    [Fact]
     public void Tip_ShowsOnlyWhileGiftIsReady()
     {
         Settings.SetInt(PrefManager.KEY_FREE_GIFT_CLAIM_TIME, Util.GetCurrentTime() - 86398);
