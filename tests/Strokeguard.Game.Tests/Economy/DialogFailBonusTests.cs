@@ -16,7 +16,7 @@ public sealed class DialogFailBonusTests
         AdsManager.Instance.RaiseRewardVideoClosed("failskiprv", rewarded: true);
         Assert.Equal(6, PrefManager.getCurrentLevel());
         f.Host.RunFor(1f);
-        Assert.Contains("Level" + RemoteConfig.Instance.getLevelOrder()[6], f.Probe.Requests);
+        Assert.Contains(RemoteConfig.Instance.getLevelSceneName(6), f.Probe.Requests);
     }
 
     [Fact]

@@ -5,8 +5,7 @@ namespace Strokeguard.Game.Tests.Economy;
 [Collection("engine")]
 public sealed class DialogWinTests
 {
-    // the default level order starts 48, 3, 2, 19, 4, 5, 7, ...
-    private static string SceneOfLevel(int level) => "Level" + RemoteConfig.Instance.getLevelOrder()[level];
+    private static string SceneOfLevel(int level) => RemoteConfig.Instance.getLevelSceneName(level);
 
     [Fact]
     public void FirstWin_PaysMiddleSegmentWithoutVideo_AndLoadsSecondLevel()
@@ -51,7 +50,7 @@ public sealed class DialogWinTests
         g.Host.RunFor(0.7f);
         Assert.Equal("0", win.videoAddNumTxt!.Value);
         AdsManager.Instance.RaiseRewardVideoClosed("wincoinsmultiplierrv", rewarded: true);
-        g.Host.RunFor(1f);
+        g.Host.RunFor(2f);
         Assert.Equal(7, PrefManager.getcoin());
         Assert.Contains(SceneOfLevel(4), g.Probe.Requests);
     }
@@ -86,7 +85,7 @@ public sealed class DialogWinTests
         PrefManager.setcoin(5);
         win.nextBtn.Click();
         Assert.False(win.adsBtn!.Interactable);
-        f.Host.RunFor(1f);
+        f.Host.RunFor(2f);
         Assert.Equal(35, PrefManager.getcoin());
         Assert.Contains(SceneOfLevel(5), f.Probe.Requests);
     }

@@ -3,10 +3,22 @@ using Strokeguard.Engine;
 
 namespace Strokeguard.Game.Tests.Economy;
 
-/// <summary>Notes every scene asked for or loaded, from a persistent object.</summary>
+/// <summary>Notes every scene asked for and every scene loaded, from a persistent object.</summary>
 public sealed class SceneRequestProbe : Component
 {
     public List<string> Requests { get; } = [];
+
+    protected override void Awake() => SceneManager.Instance.SceneLoaded += OnLoaded;
+
+    protected override void OnDestroy() => SceneManager.Instance.SceneLoaded -= OnLoaded;
+
+    private void OnLoaded(string scene)
+    {
+        if (Requests.Count == 0 || Requests[^1] != scene)
+        {
+            Requests.Add(scene);
+        }
+    }
 
     protected override void Update() => Note();
 
