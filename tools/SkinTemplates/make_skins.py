@@ -258,11 +258,21 @@ GIRL = {
 }
 
 
+def dump(node, indent):
+    """One line per leaf object, the tree of children spread out (the layout of the hand-written figures)."""
+    if "children" not in node:
+        return indent + json.dumps(node, ensure_ascii=False)
+    head = {k: v for k, v in node.items() if k != "children"}
+    inner = json.dumps(head, ensure_ascii=False)[1:-1]
+    kids = ",\n".join(dump(c, indent + "    ") for c in node["children"])
+    return indent + "{ " + inner + ",\n" + indent + '  "children": [\n' + kids + "\n" + indent + "  ] }"
+
+
 def write(name, comment, template):
     path = os.path.join(ROOT, name + ".prefab")
     with open(path, "w", encoding="utf-8") as f:
         f.write("// " + comment + " Made by tools/SkinTemplates/make_skins.py from the skin-1 figure.\n")
-        f.write(json.dumps(template, ensure_ascii=False, indent=1))
+        f.write(dump(template, ""))
         f.write("\n")
 
 

@@ -91,7 +91,7 @@ public sealed class FreeGiftTests : IDisposable
     [Fact]
     public void FirstClaimOnly_OpensTheNotificationTip()
     {
-        GameObject.Instantiate(Resources.Load<GameObject>("Persistent/DontDestroy")!);
+        GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/DontDestroy")!);
         FreeGift gift = MakeGift(90000);
         gift.claimFreeGift();
         _host.Step();
