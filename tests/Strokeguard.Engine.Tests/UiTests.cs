@@ -266,20 +266,47 @@ public sealed class UiTests : IDisposable
         Assert.Equal(new Vector2(3, 5), o.GetComponent<RectTransform>()!.SizeDelta);
     }
 
-    [Fact]
-    public void NestedCanvas_IsLaidOutOnceInsideItsParent_InItsOwnOrder()
+    [Theory]
+    [InlineData(true, new[] { "outer", "cover", "holder", "inner" }, "inner")]
+    [InlineData(false, new[] { "outer", "holder", "inner", "cover" }, "cover")]
+    public void NestedCanvas_IsLaidOutOnceInsideItsParent_SortingOnItsOwnOnlyWhenItOverrides(bool overrides, string[] order, string top)
     {
         GameObject outer = MakeCanvas(0, "outer");
         GameObject holder = MakeRect(outer, "holder", Vector2.Zero, Vector2.Zero, new Vector2(200, 200), pivot: Vector2.Zero);
-        holder.AddComponent<Canvas>().SortingOrder = 5;
+        var nested = holder.AddComponent<Canvas>();
+        nested.SortingOrder = 5;
+        nested.OverrideSorting = overrides;
         GameObject inner = MakeRect(holder, "inner", new Vector2(1f), Vector2.Zero, new Vector2(20, 20), pivot: Vector2.One);
         MakeRect(outer, "cover", Vector2.Zero, Vector2.Zero, new Vector2(500, 500), pivot: Vector2.Zero);
 
-        List<UiElement> layout = _host.Runtime.Ui.Layout();
-        Assert.Equal(["outer", "cover", "holder", "inner"], layout.Select(e => e.Object.Name));
+        Assert.Equal(order, _host.Runtime.Ui.Layout().Select(e => e.Object.Name));
         Assert.Equal(new Rect(180, 180, 20, 20), _host.Runtime.Ui.ScreenRectOf(inner));
-        // the nested canvas's higher order puts it over the cover that comes later in the outer canvas
-        Assert.Same(inner, _host.Runtime.Ui.HitTest(new Vector2(190, 190)).Hit);
+        Assert.Equal(top, _host.Runtime.Ui.HitTest(new Vector2(190, 190)).Hit!.Name);
+    }
+
+    [Fact]
+    public void Canvases_SortByLayerBeforeOrder()
+    {
+        UseTempLayers("""["Back", "Default", "Front"]""");
+        GameObject front = MakeCanvas(-10, "front");
+        front.GetComponent<Canvas>()!.SortingLayerName = "Front";
+        GameObject plain = MakeCanvas(100, "plain");
+        GameObject back = MakeCanvas(50, "back");
+        back.GetComponent<Canvas>()!.SortingLayerName = "Back";
+        GameObject unknown = MakeCanvas(99, "unknown");
+        unknown.GetComponent<Canvas>()!.SortingLayerName = "Nowhere";
+        Assert.Equal(["back", "unknown", "plain", "front"], _host.Runtime.Ui.ActiveCanvases.Select(c => c.Name));
+        Assert.Equal(["Back", "Default", "Front"], SortingLayers.Names);
+    }
+
+    private void UseTempLayers(string json)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sg-ui-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "SortingLayers.json"), json);
+        _host.Dispose();
+        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = root });
+        Directory.Delete(root, recursive: true);
     }
 
     [Fact]

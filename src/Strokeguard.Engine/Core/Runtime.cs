@@ -26,6 +26,7 @@ public sealed partial class Runtime : IDisposable
         WallClock = options.Clock ?? new SystemClock();
         Settings = options.Settings ?? new MemorySettingsStore();
         LoadLayers(Path.Combine(options.ContentRoot, "Layers.json"));
+        SortingLayers.Load(Path.Combine(options.ContentRoot, "SortingLayers.json"));
         Current = this;
     }
 

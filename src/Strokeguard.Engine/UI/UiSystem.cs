@@ -21,9 +21,15 @@ public sealed class UiSystem
     /// <summary>The focused text input, if any.</summary>
     public InputField? Focused { get; private set; }
 
-    /// <summary>Active canvases, lowest sorting order first (draw order).</summary>
+    /// <summary>
+    /// Active canvases that sort on their own (top-level ones, and nested ones that override sorting), in draw order:
+    /// by sorting layer, then sorting order, then creation. A nested canvas that does not override is drawn in place.
+    /// </summary>
     public IEnumerable<Canvas> ActiveCanvases =>
-        _canvases.Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
+        _canvases.Where(c => c.IsActiveAndEnabled && SortsOnItsOwn(c)).Select((c, i) => (c, i))
+            .OrderBy(p => SortingLayers.IndexOf(p.c.SortingLayerName)).ThenBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
+
+    private static bool SortsOnItsOwn(Canvas c) => c.OverrideSorting || c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
 
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
 
@@ -97,9 +103,9 @@ public sealed class UiSystem
 
     private static void Walk(GameObject o, Rect parent, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
     {
-        if (!o.ActiveSelf || o.IsDestroyed || (!isRoot && o.GetComponent<Canvas>() is { Enabled: true }))
+        if (!o.ActiveSelf || o.IsDestroyed || (!isRoot && o.GetComponent<Canvas>() is { Enabled: true } nested && SortsOnItsOwn(nested)))
         {
-            // a nested canvas is laid out as a canvas of its own, in its own sorting order
+            // a nested canvas with its own sorting is laid out as a canvas of its own
             return;
         }
         Rect rect = parent;
