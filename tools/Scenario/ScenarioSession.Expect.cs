@@ -84,6 +84,10 @@ public sealed partial class ScenarioSession
         {
             case "active":
                 Need(sel, 2);
+                if (sel.Count > 2)
+                {
+                    throw new FormatException("'active' takes one object selector");
+                }
                 return Values.Select(sel[1]).Count(o => o.ActiveInHierarchy);
             case "event":
             {
@@ -106,6 +110,10 @@ public sealed partial class ScenarioSession
                 if (!Values.IsSelector(sel[0]))
                 {
                     throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog)");
+                }
+                if (sel.Count > 1)
+                {
+                    throw new FormatException($"'{string.Join(' ', sel)}': an object selection is one word (a member check needs an operator and a value)");
                 }
                 return Values.Select(sel[0]).Count();
         }

@@ -191,6 +191,14 @@ internal static class Values
         {
             return Enum.Parse(type, word.Replace('|', ','), ignoreCase: false);
         }
+        if (type == typeof(GameObject))
+        {
+            return One(word);
+        }
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            return One(word).GetComponent(type) ?? throw new ScenarioFailure($"{word} has no {type.Name}");
+        }
         if (type == typeof(object))
         {
             return word;
