@@ -27,7 +27,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly GlyphCache _glyphs;
     private readonly UiRenderer _ui;
+    private readonly PostEffect _post;
     private RenderTexture2D _view;
+    private RenderTexture2D _world;
     private GameView _layout;
     private bool _quit;
     private bool _focused = true;
@@ -44,8 +46,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(cmd.ScreenshotFile is null ? 60 : 0);
 
         _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _view = Raylib.LoadRenderTexture(_layout.PixelWidth, _layout.PixelHeight);
-        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        (_view, _world) = LoadTargets(_layout);
 
         _device = new DeviceInfo
         {
@@ -66,6 +67,7 @@ internal sealed class DesktopHost : IDisposable
 
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
+        _post = new PostEffect();
         _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), ContentCharacters.Scan(contentRoot));
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
     }
@@ -110,11 +112,15 @@ internal sealed class DesktopHost : IDisposable
 
         float t = (float)_runtime.Clock.RealTime;
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
-        Raylib.BeginTextureMode(_view);
-        // blend colour as usual but keep the view opaque, so nothing of the window shows through translucent pixels
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginTextureMode(_world);
+        BeginOpaqueBlending();
         _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(_view);
+        _post.Draw(_world.Texture);
+        BeginOpaqueBlending();
         _ui.Draw(_runtime, _layout.PixelHeight, t);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -135,6 +141,13 @@ internal sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Blends colour as usual but keeps the target opaque, so nothing of the window shows through translucent pixels.</summary>
+    private static void BeginOpaqueBlending()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
     private static void SaveScreenshot(string file)
     {
         Rlgl.DrawRenderBatchActive();
@@ -153,14 +166,23 @@ internal sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(img);
     }
 
+    private static (RenderTexture2D View, RenderTexture2D World) LoadTargets(GameView layout)
+    {
+        RenderTexture2D view = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
+        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+        RenderTexture2D world = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
+        Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+        return (view, world);
+    }
+
     private void FitView()
     {
         GameView layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (layout.PixelWidth != _view.Texture.Width || layout.PixelHeight != _view.Texture.Height)
         {
             Raylib.UnloadRenderTexture(_view);
-            _view = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
-            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            Raylib.UnloadRenderTexture(_world);
+            (_view, _world) = LoadTargets(layout);
         }
         _layout = layout;
         _device.ScreenSize = new Vector2(layout.PixelWidth, layout.PixelHeight);
@@ -182,8 +204,10 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Dispose();
         _glyphs.Dispose();
         _scene.Dispose();
+        _post.Dispose();
         _textures.Dispose();
         Raylib.UnloadRenderTexture(_view);
+        Raylib.UnloadRenderTexture(_world);
         Raylib.CloseWindow();
         _ = _contentRoot;
     }

@@ -15,7 +15,7 @@ internal sealed partial class SceneRenderer
 
     private void DrawSprites(FrameView view)
     {
-        foreach ((Renderer r, Matrix4x4 world) in _effects.Where(e => e.Renderer is SpriteRenderer).OrderBy(e => e.Renderer.SortingOrder))
+        foreach ((Renderer r, Matrix4x4 world) in _draw.Effects.Where(e => e.Renderer is SpriteRenderer).OrderBy(e => e.Renderer.SortingOrder))
         {
             var s = (SpriteRenderer)r;
             if (_textures.Get(s.Sprite) is not { } tex)
@@ -57,7 +57,7 @@ internal sealed partial class SceneRenderer
 
     private void DrawRibbons(FrameView view, float time)
     {
-        foreach ((Renderer r, Matrix4x4 world) in _effects.OrderBy(e => e.Renderer.SortingOrder))
+        foreach ((Renderer r, Matrix4x4 world) in _draw.Effects.OrderBy(e => e.Renderer.SortingOrder))
         {
             _points.Clear();
             _widths.Clear();
@@ -180,14 +180,14 @@ internal sealed partial class SceneRenderer
 
     private void DrawParticles(FrameView view)
     {
-        if (_particleSystems.Count == 0)
+        if (_draw.Particles.Count == 0)
         {
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_soft);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (ParticleSystem ps in _particleSystems)
+        foreach (ParticleSystem ps in _draw.Particles)
         {
             foreach (Particle p in ps.Particles)
             {

@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Engine;
 using EngineColor = Strokeguard.Engine.Color;
-using Material = Strokeguard.Engine.Material;
-using Transform = Strokeguard.Engine.Transform;
 
 namespace Strokeguard.Desktop.Rendering;
 
@@ -14,13 +12,9 @@ namespace Strokeguard.Desktop.Rendering;
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
-    private readonly record struct BatchKey(GpuMesh Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts);
-
     private readonly Dictionary<PrimitiveMesh, GpuMesh> _primitives = [];
     private readonly Dictionary<MeshRenderer, (int Version, int Vertices, int Triangles, GpuMesh Mesh)> _custom = [];
-    private readonly Dictionary<BatchKey, List<InstanceData>> _batches = [];
-    private readonly List<(Renderer Renderer, Matrix4x4 World)> _effects = [];
-    private readonly List<ParticleSystem> _particleSystems = [];
+    private readonly DrawList _draw = new();
     private readonly TextureCache _textures;
     private readonly ShadowMap _shadow;
     private readonly Shader _lit;
@@ -29,9 +23,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Shader _soft;
     private readonly LitLocations _litLoc;
     private readonly int _depthLightLoc;
-    private Vector3 _boundsMin;
-    private Vector3 _boundsMax;
-    private bool _anyCaster;
     private int _frame;
     private SceneSettings _look = new();
     private FrameView _view;
@@ -66,9 +57,9 @@ internal sealed partial class SceneRenderer : IDisposable
         _frame++;
         _look = runtime.SceneSettings;
         _view = FrameView.For(Camera.Main ?? GameObject.FindObjectOfType<Camera>(), width / (float)Math.Max(1, height));
-        Collect(runtime, _view);
+        _draw.Collect(runtime, _view);
         _lightDir = Vector3.Normalize(GlSpace.Point(_look.LightDirection.LengthSquared() > 1e-6f ? _look.LightDirection : -Vector3.UnitY));
-        _shadowsThisFrame = ShadowsEnabled && _anyCaster;
+        _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;
         if (_shadowsThisFrame)
         {
             DrawShadowPass(_lightDir);
@@ -121,111 +112,11 @@ internal sealed partial class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0f, 255f));
 
-    private void Collect(Runtime runtime, FrameView view)
+    private GpuMesh? MeshFor(MeshRef m)
     {
-        foreach (List<InstanceData> list in _batches.Values)
+        if (m.Custom is not { } mr)
         {
-            list.Clear();
-        }
-        _effects.Clear();
-        _particleSystems.Clear();
-        _anyCaster = false;
-        _boundsMin = new Vector3(float.MaxValue);
-        _boundsMax = new Vector3(float.MinValue);
-        Vector3 focus = view.Focus();
-        foreach (GameObject root in runtime.Scenes.SceneRoots)
-        {
-            Walk(root, Matrix4x4.Identity, focus);
-        }
-        foreach (GameObject root in runtime.Scenes.PersistentRoots)
-        {
-            Walk(root, Matrix4x4.Identity, focus);
-        }
-    }
-
-    private void Walk(GameObject o, Matrix4x4 parentWorld, Vector3 focus)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
-        {
-            return;
-        }
-        Transform t = o.Transform;
-        Matrix4x4 world;
-        if (o.GetComponent<Rigidbody>() is { } body)
-        {
-            // bodies are drawn where the physics says, between steps when interpolating
-            (Vector3 p, Quaternion r) = body.DrawPose;
-            world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
-        }
-        else
-        {
-            world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
-                * Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
-        }
-        foreach (Component c in o.Components)
-        {
-            if (c is ParticleSystem { Enabled: true, ParticleCount: > 0 } ps)
-            {
-                _particleSystems.Add(ps);
-                continue;
-            }
-            if (c is not Renderer r || !r.Enabled || !r.IsAlive)
-            {
-                continue;
-            }
-            if (r is MeshRenderer mr)
-            {
-                AddMesh(mr, world, focus);
-            }
-            else
-            {
-                _effects.Add((r, world));
-            }
-        }
-        foreach (Transform child in t.Children)
-        {
-            Walk(child.GameObject, world, focus);
-        }
-    }
-
-    private void AddMesh(MeshRenderer mr, Matrix4x4 world, Vector3 focus)
-    {
-        GpuMesh? mesh = MeshFor(mr);
-        if (mesh is null)
-        {
-            return;
-        }
-        Material mat = mr.Material;
-        EngineColor col = mat.Color;
-        bool transparent = col.A < 0.999f || mat.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
-        bool unlit = mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) || mat.Shader.StartsWith("Unlit/", StringComparison.OrdinalIgnoreCase);
-        bool custom = mr.Vertices.Count > 0;
-        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, mr.CastShadows && !transparent);
-        if (!_batches.TryGetValue(key, out List<InstanceData>? list))
-        {
-            _batches[key] = list = [];
-        }
-        Matrix4x4 gl = GlSpace.Matrix(world);
-        list.Add(new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) });
-
-        // shadow bounds: every lit mesh near the view's focus
-        Vector3 c = Vector3.Transform(mesh.Bounds.Center, gl);
-        float reach = mesh.Bounds.Extents.Length() * MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(),
-            MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
-        if (!unlit && Vector3.Distance(c, GlSpace.Point(focus)) - reach < 45f)
-        {
-            Vector3 e = new(MathF.Min(reach, 45f));
-            _boundsMin = Vector3.Min(_boundsMin, c - e);
-            _boundsMax = Vector3.Max(_boundsMax, c + e);
-            _anyCaster |= key.Casts;
-        }
-    }
-
-    private GpuMesh? MeshFor(MeshRenderer mr)
-    {
-        if (mr.Vertices.Count == 0)
-        {
-            return _primitives[mr.Mesh];
+            return _primitives[m.Kind];
         }
         if (_custom.TryGetValue(mr, out var e) && e.Version == mr.MeshVersion && e.Vertices == mr.Vertices.Count && e.Triangles == mr.Triangles.Count)
         {
@@ -250,15 +141,12 @@ internal sealed partial class SceneRenderer : IDisposable
             _custom[dead].Mesh.Dispose();
             _custom.Remove(dead);
         }
-        foreach (BatchKey k in _batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray())
-        {
-            _batches.Remove(k);
-        }
+        _draw.Trim();
     }
 
     private void DrawShadowPass(Vector3 lightDir)
     {
-        _shadow.Fit(lightDir, _boundsMin, _boundsMax);
+        _shadow.Fit(lightDir, _draw.ShadowMin, _draw.ShadowMax);
         Rlgl.DrawRenderBatchActive();
         _shadow.Begin();
         Rlgl.EnableDepthTest();
@@ -266,11 +154,11 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
-        foreach ((BatchKey key, List<InstanceData> list) in _batches)
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
-            if (key.Casts && !key.Unlit && list.Count > 0)
+            if (key.Casts && !key.Unlit && list.Count > 0 && MeshFor(key.Mesh) is { } mesh)
             {
-                key.Mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+                mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             }
         }
         Rlgl.DisableShader();
@@ -288,9 +176,9 @@ internal sealed partial class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadow.DepthTexture);
         }
         int calls = transparent ? MeshDrawCalls : 0;
-        foreach ((BatchKey key, List<InstanceData> list) in _batches)
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
-            if (key.Transparent != transparent || list.Count == 0)
+            if (key.Transparent != transparent || list.Count == 0 || MeshFor(key.Mesh) is not { } mesh)
             {
                 continue;
             }
@@ -308,7 +196,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 // far to near, so overlapping glass reads right
                 list.Sort((a, b) => Vector3.DistanceSquared(b.Model.Translation, view.Eye).CompareTo(Vector3.DistanceSquared(a.Model.Translation, view.Eye)));
             }
-            key.Mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+            mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             calls++;
         }
         MeshDrawCalls = calls;

@@ -43,22 +43,21 @@ internal static class Shaders
         uniform float uFogEnd;
         uniform float uShadows;
         uniform float uUnlit;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform vec2 uShadowTexel;
         out vec4 fragColor;
 
         float shadowAt(vec3 n) {
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0015;
-            float lit = 0.0;
-            for (int x = -2; x <= 2; x++) {
-                for (int y = -2; y <= 2; y++) {
-                    float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return lit / 25.0;
+            float z = p.z - 0.0015;
+            // four hardware-filtered lookups around the point: a soft edge a few texels wide
+            vec2 o = uShadowTexel * 1.25;
+            float lit = texture(uShadowMap, vec3(p.xy + vec2(-o.x, -o.y), z))
+                      + texture(uShadowMap, vec3(p.xy + vec2(o.x, -o.y), z))
+                      + texture(uShadowMap, vec3(p.xy + vec2(-o.x, o.y), z))
+                      + texture(uShadowMap, vec3(p.xy + vec2(o.x, o.y), z));
+            return lit * 0.25;
         }
 
         void main() {
@@ -74,7 +73,7 @@ internal static class Shaders
                 // shadows keep a little of the sun so they read soft, never black
                 float sun = ndl * mix(0.25, 1.0, sh);
                 vec3 amb = uAmbient * (0.8 + 0.2 * n.y);
-                c = base * (amb + uLightColor * sun * 0.72);
+                c = base * (amb + uLightColor * sun * 0.66);
                 // gentle rim so rounded shapes separate from the ground
                 vec3 v = normalize(uCameraPos - vWorld);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
@@ -83,6 +82,9 @@ internal static class Shaders
             float dist = length(uCameraPos - vWorld);
             float fog = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
             c = mix(c, uFogColor, fog * fog);
+            // soft shoulder instead of a hard clip, so bright pastels keep their hue
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             fragColor = vec4(c, vColor.a);
         }
         """;

@@ -28,9 +28,26 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Valid = Rlgl.FramebufferComplete(_target.Id);
         Rlgl.DisableFramebuffer();
+        if (Valid)
+        {
+            // compare in the sampler with bilinear weights: each lookup is already a 2 x 2 PCF
+            Rlgl.EnableTexture(_target.Depth.Id);
+            try
+            {
+                NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureCompareMode, NativeGl.CompareRefToTexture);
+                NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureCompareFunc, NativeGl.LessOrEqual);
+                NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.MinFilter, NativeGl.Linear);
+                NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.MagFilter, NativeGl.Linear);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Valid = false;
+            }
+            Rlgl.DisableTexture();
+        }
     }
 
-    public bool Valid { get; }
+    public bool Valid { get; private set; }
 
     public uint DepthTexture => _target.Depth.Id;
 

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Strokeguard.Engine;
+using EngineColor = Strokeguard.Engine.Color;
+using Material = Strokeguard.Engine.Material;
+
+namespace Strokeguard.Desktop.Rendering;
+
+/// <summary>A built-in mesh, or the custom mesh of one renderer.</summary>
+internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom);
+
+/// <summary>Meshes that share one instanced draw.</summary>
+internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts);
+
+/// <summary>
+/// What one frame draws, gathered on the CPU: every mesh renderer as an instance in the batch of its mesh and look
+/// (so a stroke of thousands of pieces is one draw), other renderers and particle systems for the effect passes,
+/// and the box the sun's shadow map must cover. Everything is in GL space.
+/// </summary>
+internal sealed class DrawList
+{
+    private const float ShadowReach = 45f;
+
+    private readonly Dictionary<MeshRenderer, (int Version, int Count, Vector3 Center, Vector3 Extents)> _customBounds = [];
+
+    public Dictionary<BatchKey, List<InstanceData>> Batches { get; } = [];
+
+    public List<(Renderer Renderer, Matrix4x4 World)> Effects { get; } = [];
+
+    public List<ParticleSystem> Particles { get; } = [];
+
+    public bool AnyCaster { get; private set; }
+
+    public Vector3 ShadowMin { get; private set; }
+
+    public Vector3 ShadowMax { get; private set; }
+
+    /// <summary>Mesh instances gathered, over all batches.</summary>
+    public int InstanceCount => Batches.Values.Sum(l => l.Count);
+
+    public void Collect(Runtime runtime, FrameView view)
+    {
+        foreach (List<InstanceData> list in Batches.Values)
+        {
+            list.Clear();
+        }
+        Effects.Clear();
+        Particles.Clear();
+        AnyCaster = false;
+        ShadowMin = new Vector3(float.MaxValue);
+        ShadowMax = new Vector3(float.MinValue);
+        Vector3 focus = view.Focus();
+        foreach (GameObject root in runtime.Scenes.SceneRoots.Concat(runtime.Scenes.PersistentRoots))
+        {
+            Walk(root, Matrix4x4.Identity, focus);
+        }
+    }
+
+    /// <summary>Forgets batches left empty and custom meshes whose renderer is gone.</summary>
+    public void Trim()
+    {
+        foreach (BatchKey k in Batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray())
+        {
+            Batches.Remove(k);
+        }
+        foreach (MeshRenderer dead in _customBounds.Keys.Where(k => !k.IsAlive).ToArray())
+        {
+            _customBounds.Remove(dead);
+        }
+    }
+
+    private void Walk(GameObject o, Matrix4x4 parentWorld, Vector3 focus)
+    {
+        if (!o.ActiveSelf || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+        Strokeguard.Engine.Transform t = o.Transform;
+        Matrix4x4 world;
+        if (o.GetComponent<Rigidbody>() is { } body)
+        {
+            // bodies are drawn where the physics says, between steps when interpolating
+            (Vector3 p, Quaternion r) = body.DrawPose;
+            world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        }
+        else
+        {
+            world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                * Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
+        }
+        foreach (Component c in o.Components)
+        {
+            if (c is ParticleSystem { Enabled: true, ParticleCount: > 0 } ps)
+            {
+                Particles.Add(ps);
+            }
+            else if (c is MeshRenderer { Enabled: true } mr)
+            {
+                AddMesh(mr, world, focus);
+            }
+            else if (c is Renderer { Enabled: true } r)
+            {
+                Effects.Add((r, world));
+            }
+        }
+        foreach (Strokeguard.Engine.Transform child in t.Children)
+        {
+            Walk(child.GameObject, world, focus);
+        }
+    }
+
+    private void AddMesh(MeshRenderer mr, Matrix4x4 world, Vector3 focus)
+    {
+        bool custom = mr.Vertices.Count > 0;
+        if (custom && mr.Triangles.Count < 3)
+        {
+            return;
+        }
+        Material mat = mr.Material;
+        EngineColor col = mat.Color;
+        bool transparent = col.A < 0.999f || mat.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
+        bool unlit = mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) || mat.Shader.StartsWith("Unlit/", StringComparison.OrdinalIgnoreCase);
+        var mesh = new MeshRef(mr.Mesh, custom ? mr : null);
+        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, mr.CastShadows && !transparent);
+        if (!Batches.TryGetValue(key, out List<InstanceData>? list))
+        {
+            Batches[key] = list = [];
+        }
+        Matrix4x4 gl = GlSpace.Matrix(world);
+        list.Add(new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) });
+        if (unlit)
+        {
+            return;
+        }
+        // the shadow map covers lit meshes near what the camera looks at
+        (Vector3 center, Vector3 extents) = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
+        Vector3 c = Vector3.Transform(center, gl);
+        float scale = MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(), MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
+        float reach = extents.Length() * scale;
+        if (Vector3.Distance(c, GlSpace.Point(focus)) - reach < ShadowReach)
+        {
+            Vector3 e = new(MathF.Min(reach, ShadowReach));
+            ShadowMin = Vector3.Min(ShadowMin, c - e);
+            ShadowMax = Vector3.Max(ShadowMax, c + e);
+            AnyCaster |= key.Casts;
+        }
+    }
+
+    /// <summary>Centre and half size of a built-in mesh (GL space).</summary>
+    public static (Vector3 Center, Vector3 Extents) PrimitiveBounds(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Capsule => (Vector3.Zero, new Vector3(0.5f, 1f, 0.5f)),
+        PrimitiveMesh.Plane => (Vector3.Zero, new Vector3(5f, 0f, 5f)),
+        PrimitiveMesh.Quad => (Vector3.Zero, new Vector3(0.5f, 0.5f, 0f)),
+        _ => (Vector3.Zero, new Vector3(0.5f)),
+    };
+
+    private (Vector3, Vector3) CustomBounds(MeshRenderer mr)
+    {
+        if (_customBounds.TryGetValue(mr, out var b) && b.Version == mr.MeshVersion && b.Count == mr.Vertices.Count)
+        {
+            return (b.Center, b.Extents);
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 v in mr.Vertices)
+        {
+            Vector3 p = GlSpace.Point(v);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        (Vector3 center, Vector3 extents) = ((min + max) / 2f, (max - min) / 2f);
+        _customBounds[mr] = (mr.MeshVersion, mr.Vertices.Count, center, extents);
+        return (center, extents);
+    }
+}

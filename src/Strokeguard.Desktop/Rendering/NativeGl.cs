@@ -1,0 +1,19 @@
+using System.Runtime.InteropServices;
+
+namespace Strokeguard.Desktop.Rendering;
+
+/// <summary>The few OpenGL calls raylib does not wrap (depth comparison for hardware-filtered shadow lookups).</summary>
+internal static partial class NativeGl
+{
+    public const int Texture2D = 0x0DE1;
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int LessOrEqual = 0x0203;
+    public const int MinFilter = 0x2801;
+    public const int MagFilter = 0x2800;
+    public const int Linear = 0x2601;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    public static partial void TexParameteri(int target, int name, int value);
+}

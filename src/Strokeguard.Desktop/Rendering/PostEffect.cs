@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Strokeguard.Desktop.Rendering;
+
+/// <summary>
+/// Copies the 3D view into the game view through FXAA (smooth edges for a ninth of supersampling's cost under
+/// software GL) and a faint vignette. The UI is drawn after it, so text stays crisp.
+/// </summary>
+internal sealed class PostEffect : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        uniform vec2 uFlip;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 at(vec2 uv) { return texture(texture0, uv).rgb; }
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 nw = at(uv + vec2(-1.0, -1.0) * uTexel), ne = at(uv + vec2(1.0, -1.0) * uTexel);
+            vec3 sw = at(uv + vec2(-1.0, 1.0) * uTexel), se = at(uv + vec2(1.0, 1.0) * uTexel);
+            vec3 m = at(uv);
+            float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
+            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.25 * (1.0 / 8.0), 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * uTexel;
+            vec3 a = 0.5 * (at(uv + dir * (1.0 / 3.0 - 0.5)) + at(uv + dir * (2.0 / 3.0 - 0.5)));
+            vec3 b = a * 0.5 + 0.25 * (at(uv - dir * 0.5) + at(uv + dir * 0.5));
+            float lb = luma(b);
+            vec3 c = (lb < lmin || lb > lmax) ? a : b;
+            // a faint vignette pulls the eye to the middle of the board
+            vec2 q = vec2(uv.x, uFlip.x + uFlip.y * uv.y) - 0.5;
+            c *= 1.0 - 0.22 * dot(q, q);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _texelLoc;
+    private readonly int _flipLoc;
+
+    public PostEffect()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Fragment);
+        _texelLoc = Raylib.GetShaderLocation(_shader, "uTexel");
+        _flipLoc = Raylib.GetShaderLocation(_shader, "uFlip");
+    }
+
+    /// <summary>Draws a render texture (stored bottom-up) over the whole current target.</summary>
+    public void Draw(Texture2D scene)
+    {
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / scene.Width, 1f / scene.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _flipLoc, new Vector2(1f, -1f), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height), new Rectangle(0, 0, scene.Width, scene.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}
