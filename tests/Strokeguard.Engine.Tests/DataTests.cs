@@ -180,7 +180,9 @@ public sealed class DataTests : IDisposable
         Assert.Null(Resources.Load<TextAsset>("Test/Nothing"));
         Assert.Null(Resources.Load<GameObject>("Test/Nothing"));
         Assert.Null(Resources.Load<GameObject>(null!));
-        Assert.Equal(3, Log.Lines.Count);
+        Assert.Null(Resources.Load<Material>("Test/Hello"));
+        Assert.Equal(4, Log.Lines.Count);
+        Assert.Contains("Material", Log.Lines[3], StringComparison.Ordinal);
         Assert.Contains("Test/Nothing", Log.Lines[0], StringComparison.Ordinal);
         Assert.Contains("Test/Nothing", Log.Lines[1], StringComparison.Ordinal);
     }
@@ -201,6 +203,9 @@ public sealed class DataTests : IDisposable
         File.WriteAllText(Path.Combine(_tempRoot!, "Scenes", "Same.scene"), "{ broken");
         Assert.Throws<InvalidOperationException>(() => _host.LoadScene("Same"));
         Assert.NotNull(GameObject.Find("Keep"));
+        File.WriteAllText(Path.Combine(_tempRoot!, "Scenes", "Same.scene"), "[]");
+        Assert.Throws<InvalidOperationException>(() => _host.LoadScene("Same"));
+        Assert.Contains("a scene is one object", Log.Lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -197,4 +197,29 @@ public sealed class SceneTransformTests : IDisposable
         Assert.True(leaf.Transform.IsChildOf(root.Transform));
         Assert.False(root.Transform.IsChildOf(leaf.Transform));
     }
+
+    [Fact]
+    public void Camera_ScreenPointAndRay_AgreeWithEachOther()
+    {
+        var o = new GameObject("cam") { Tag = "MainCamera" };
+        Camera cam = o.AddComponent<Camera>();
+        o.Transform.Position = new Vector3(0, 10, -10);
+        o.Transform.LookAt(Vector3.Zero);
+        Assert.Same(cam, Camera.Main);
+
+        Vector3 centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(540f, centre.X, 2);
+        Assert.Equal(960f, centre.Y, 2);
+        Assert.Equal(MathF.Sqrt(200f), centre.Z, 3);
+        foreach (Vector3 p in new[] { new Vector3(3, 0, 2), new Vector3(-4, 1, -1) })
+        {
+            Vector3 s = cam.WorldToScreenPoint(p);
+            Ray ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+            Vector3 toP = p - ray.Origin;
+            Near(Vector3.Normalize(toP), ray.Direction, 1e-3f);
+        }
+        // a point to the right of the view lands right of the centre, one above it higher up
+        Assert.True(cam.WorldToScreenPoint(new Vector3(2, 0, 0)).X > 540f);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, 3)).Y > 960f);
+    }
 }

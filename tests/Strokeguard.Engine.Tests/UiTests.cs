@@ -313,17 +313,20 @@ public sealed class UiTests : IDisposable
     public void UiEvent_BindingThatDataCannotSatisfy_IsLogged_AndTheRestStillRun()
     {
         var target = new GameObject("target");
+        // an unnamed component type means the first component that has the method, not the first one
+        target.AddComponent<Mover>();
         var probe = target.AddComponent<DataProbe>();
         var ev = new UiEvent();
         ev.AddBinding(new UiEventBinding(target, "DataProbe", "Bump", "99999999999"));
         ev.AddBinding(new UiEventBinding(target, "DataProbe", "Missing", null));
         ev.AddBinding(new UiEventBinding(target, "Nope", "Bump", "1"));
         ev.AddBinding(new UiEventBinding(target, "DataProbe", "Bump", "2"));
+        ev.AddBinding(new UiEventBinding(target, "", "Bump", "10"));
         int listened = 0;
         ev.AddListener(() => listened++);
         Button.AnyClick += _ => throw new InvalidOperationException("click sound broke");
         ev.Invoke();
-        Assert.Equal(2, probe.Bumps);
+        Assert.Equal(12, probe.Bumps);
         Assert.Equal(1, listened);
         Assert.Equal(3, Log.Lines.Count(l => l.StartsWith("UI event", StringComparison.Ordinal)));
 

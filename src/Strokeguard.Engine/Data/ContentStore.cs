@@ -110,7 +110,10 @@ public sealed class ContentStore
         {
             throw new FileNotFoundException($"no scene '{name}' in content/Scenes");
         }
-        JsonNode root = ParseFile(file);
+        if (ParseFile(file) is not JsonObject root)
+        {
+            throw new InvalidDataException($"{file}: a scene is one object with \"objects\" (and optional \"settings\")");
+        }
         var settings = new SceneSettings();
         if (root["settings"] is JsonObject s)
         {
@@ -230,7 +233,8 @@ public sealed class ContentStore
             }
             else
             {
-                throw new NotSupportedException($"resources of type {typeof(T).Name} are not loaded by path");
+                Log.Error($"Resource '{Printable(path)}': resources of type {typeof(T).Name} are not loaded by path");
+                return null;
             }
             if (result is null)
             {

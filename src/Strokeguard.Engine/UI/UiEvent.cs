@@ -65,8 +65,10 @@ public sealed class UiEvent : ICloneableAsset
         {
             return;
         }
-        Component? target = b.Target.Components.FirstOrDefault(c => !c.IsDestroyed && (b.ComponentType.Length == 0 || c.GetType().Name == b.ComponentType))
-            ?? throw new InvalidOperationException($"'{b.Target.Name}' has no {b.ComponentType}");
+        // without a component type, the first component that has the method takes the call
+        Component? target = b.Target.Components.FirstOrDefault(c => !c.IsDestroyed
+                && (b.ComponentType.Length == 0 ? HasMethod(c, b.Method) : c.GetType().Name == b.ComponentType || c.GetType().FullName == b.ComponentType))
+            ?? throw new InvalidOperationException(b.ComponentType.Length == 0 ? $"'{b.Target.Name}' has no component with {b.Method}" : $"'{b.Target.Name}' has no {b.ComponentType}");
         MethodInfo[] candidates = [.. target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
         MethodInfo? none = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         MethodInfo? one = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
@@ -93,6 +95,9 @@ public sealed class UiEvent : ICloneableAsset
         }
         throw new MissingMethodException($"{target.GetType().Name} has no public {b.Method}");
     }
+
+    private static bool HasMethod(Component c, string method) =>
+        c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method && m.GetParameters().Length <= 1);
 
     /// <inheritdoc/>
     public object CloneAsset()
