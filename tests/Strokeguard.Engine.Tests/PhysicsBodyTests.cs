@@ -263,8 +263,9 @@ public sealed class PhysicsBodyTests : IDisposable
         ball.Transform.Position = new Vector3(-3, 1, 0);
         ball.AddComponent(new SphereCollider { Radius = 0.1f });
         var rb = (Rigidbody)ball.AddComponent(new Rigidbody { Mass = 0.5f, UseGravity = false, CollisionDetection = mode });
-        _host.Step();
+        // set at once, as a cannon does with the ball it has just made
         rb.Velocity = new Vector3(120, 0, 0);
+        Assert.Equal(120f, rb.Velocity.X);
         _host.Step(10);
         Assert.Equal(passes, ball.Transform.Position.X > 0f);
     }
