@@ -81,21 +81,34 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         int frame = 0;
-        while (!_quit)
+        var stats = new FrameStats();
+        try
         {
-            if (Raylib.WindowShouldClose())
+            while (!_quit)
             {
-                break;
+                if (Raylib.WindowShouldClose())
+                {
+                    break;
+                }
+                bool screenshotFrame = _cmd.ScreenshotFile is not null && frame == _cmd.Frames - 1;
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                Frame(screenshotFrame);
+                stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene.MeshDrawCalls, _scene.InstanceCount);
+                frame++;
+                if (screenshotFrame)
+                {
+                    return File.Exists(_cmd.ScreenshotFile) ? 0 : 1;
+                }
             }
-            bool screenshotFrame = _cmd.ScreenshotFile is not null && frame == _cmd.Frames - 1;
-            Frame(screenshotFrame);
-            frame++;
-            if (screenshotFrame)
+            return 0;
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1")
             {
-                return File.Exists(_cmd.ScreenshotFile) ? 0 : 1;
+                Console.Error.WriteLine(stats.Summary());
             }
         }
-        return 0;
     }
 
     private void Frame(bool capture)

@@ -1,3 +1,4 @@
+using Strokeguard.Backend;
 using Strokeguard.Engine;
 using Strokeguard.Game;
 
@@ -54,6 +55,7 @@ internal static class Program
             return 2;
         }
         using (setup)
+        using (StartEmbeddedServer(setup))
         {
             var host = new HostOptions
             {
@@ -64,6 +66,26 @@ internal static class Program
             };
             using var window = new DesktopHost(cmd, content, host, setup.settings);
             return window.Run(scene);
+        }
+    }
+
+    /// <summary>With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.</summary>
+    private static RunningBackend? StartEmbeddedServer(HostSetup setup)
+    {
+        if (!setup.wantsEmbeddedServer)
+        {
+            return null;
+        }
+        try
+        {
+            RunningBackend backend = BackendServer.StartAsync(new BackendOptions { Url = "http://127.0.0.1:0", Quiet = true }).GetAwaiter().GetResult();
+            setup.useServer(backend.BaseAddress);
+            return backend;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Error($"wfn the built-in configuration server did not start, playing on cached or default configuration: {e.Message}");
+            return null;
         }
     }
 }

@@ -51,6 +51,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's meshes (instanced batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Mesh instances drawn in the last frame.</summary>
+    public int InstanceCount => _draw.InstanceCount;
+
     /// <summary>Gathers what the frame draws and renders the sun's shadow map; call before binding the view's target.</summary>
     public void Prepare(Runtime runtime, int width, int height)
     {
@@ -146,7 +149,16 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void DrawShadowPass(Vector3 lightDir)
     {
-        _shadow.Fit(lightDir, _draw.ShadowMin, _draw.ShadowMax);
+        // only what the camera can see needs shadows: the casters' box cut down to the visible ground
+        (Vector2 seenMin, Vector2 seenMax) = _view.GroundFootprint(60f);
+        Vector3 min = _draw.ShadowMin, max = _draw.ShadowMax;
+        min = new Vector3(MathF.Max(min.X, seenMin.X - 2f), min.Y, MathF.Max(min.Z, seenMin.Y - 2f));
+        max = new Vector3(MathF.Min(max.X, seenMax.X + 2f), max.Y, MathF.Min(max.Z, seenMax.Y + 2f));
+        if (min.X >= max.X || min.Z >= max.Z)
+        {
+            (min, max) = (_draw.ShadowMin, _draw.ShadowMax);
+        }
+        _shadow.Fit(lightDir, min, max);
         Rlgl.DrawRenderBatchActive();
         _shadow.Begin();
         Rlgl.EnableDepthTest();
