@@ -67,12 +67,15 @@ public sealed partial class ScenarioSession(HeadlessHost host)
                 Pointer(w);
                 break;
             case "tap":
+            {
                 Need(w, 2);
-                Host.PointerDown(Host.WorldToScreen(Values.World(w[1])));
+                Vector2 at = OnScreen(Values.World(w[1]));
+                Host.PointerDown(at);
                 Host.Step();
-                Host.PointerUp(Host.WorldToScreen(Values.World(w[1])));
+                Host.PointerUp(at);
                 Host.Step();
                 break;
+            }
             case "click":
                 Need(w, 2);
                 if (!Host.ClickButton(w[1]))
@@ -169,7 +172,7 @@ public sealed partial class ScenarioSession(HeadlessHost host)
         Need(w, 2);
         bool hold = w[^1] == "hold";
         IEnumerable<string> pts = w.Skip(1).Take(w.Count - 1 - (hold ? 1 : 0));
-        List<Vector2> points = [.. pts.Select(p => screen ? Values.Screen(p) : Host.WorldToScreen(Values.World(p)))];
+        List<Vector2> points = [.. pts.Select(p => screen ? Values.Screen(p) : OnScreen(Values.World(p)))];
         Host.DrawScreen(points, release: !hold);
     }
 
@@ -177,7 +180,7 @@ public sealed partial class ScenarioSession(HeadlessHost host)
     {
         bool screen = w[0].EndsWith("-screen", StringComparison.Ordinal);
         string kind = screen ? w[0][..^"-screen".Length] : w[0];
-        Vector2 at = w.Count >= 2 ? (screen ? Values.Screen(w[1]) : Host.WorldToScreen(Values.World(w[1]))) : Host.Runtime.Input.PointerPosition;
+        Vector2 at = w.Count >= 2 ? (screen ? Values.Screen(w[1]) : OnScreen(Values.World(w[1]))) : Host.Runtime.Input.PointerPosition;
         switch (kind)
         {
             case "press":
@@ -191,6 +194,19 @@ public sealed partial class ScenarioSession(HeadlessHost host)
                 break;
         }
         Host.Step();
+    }
+
+    // A world point the main camera sees, as a screen point; a point out of view is a mistake of the scenario.
+    private Vector2 OnScreen(Vector3 world)
+    {
+        Camera cam = Camera.Main ?? throw new ScenarioFailure("the scene has no main camera");
+        Vector3 s = cam.WorldToScreenPoint(world);
+        Vector2 size = Host.Runtime.Options.Device.ScreenSize;
+        if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > size.X || s.Y > size.Y)
+        {
+            throw new ScenarioFailure($"the point {Values.Show(world)} is out of the camera's view");
+        }
+        return new Vector2(s.X, s.Y);
     }
 
     // call OBJECT Component.method [ARG...]
