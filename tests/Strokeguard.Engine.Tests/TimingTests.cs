@@ -282,6 +282,44 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void Timer_RegisteredFromAnotherThreadWhileFramesRun_FiresOnceOnTheGameLoop()
+    {
+        // the worker registers a batch for each frame the game loop reaches, so registering and stepping overlap
+        const int batches = 300, perBatch = 50;
+        int frames = 0, fired = 0;
+        var threads = new HashSet<int>();
+        var worker = new Thread(() =>
+        {
+            for (int b = 0; b < batches; b++)
+            {
+                while (Volatile.Read(ref frames) < b)
+                {
+                    Thread.SpinWait(20);
+                }
+                for (int i = 0; i < perBatch; i++)
+                {
+                    Timer.Register(i % 3 * 0.02f, () =>
+                    {
+                        fired++;
+                        threads.Add(Environment.CurrentManagedThreadId);
+                    });
+                }
+            }
+        });
+        worker.Start();
+        while (worker.IsAlive || frames < batches)
+        {
+            _host.Step();
+            Volatile.Write(ref frames, frames + 1);
+        }
+        worker.Join();
+        _host.RunFor(0.2f);
+        Assert.Equal(batches * perBatch, fired);
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+        Assert.Equal(0, _host.Runtime.Timers.ActiveCount);
+    }
+
+    [Fact]
     public void Timer_FailingCallback_IsLogged_AndOthersStillFire()
     {
         bool second = false;

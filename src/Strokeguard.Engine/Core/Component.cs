@@ -8,9 +8,11 @@ namespace Strokeguard.Engine;
 /// <see cref="Awake"/> when created (for a loaded scene or an instantiated template: after every object of it
 /// was built and its fields set), <see cref="OnEnable"/> right after and whenever re-enabled,
 /// <see cref="Start"/> once before its first frame (for a scene: after every component of the scene woke),
-/// then each frame <see cref="FixedUpdate"/> for every physics step (followed by the step and its contact and
-/// trigger hooks), <see cref="Update"/>, the timed sequences, timers and tweens, <see cref="LateUpdate"/>;
-/// <see cref="OnDisable"/> and <see cref="OnDestroy"/> at the end of the frame in which it was destroyed.
+/// then each frame: callbacks queued from other threads, pending Starts, <see cref="FixedUpdate"/> for every physics
+/// step (followed by the step and its contact and trigger hooks), the frame's pointer events routed to UI controls,
+/// <see cref="Update"/>, the timed sequences, timers and tweens, <see cref="LateUpdate"/>;
+/// <see cref="OnDisable"/> and <see cref="OnDestroy"/> at the end of the frame in which it was destroyed, then a
+/// requested scene load. Deactivating the object runs <see cref="OnDisable"/> at once and ends its timed sequences.
 /// </summary>
 public abstract class Component
 {

@@ -48,7 +48,7 @@ public sealed class Timer
 
     private Action<float>? OnUpdate { get; }
 
-    /// <summary>Starts a timer on the running engine.</summary>
+    /// <summary>Starts a timer on the running engine; safe from any thread (its callbacks run on the game loop).</summary>
     public static Timer Register(float duration, Action? onComplete, Action<float>? onUpdate = null, bool isLooped = false,
         bool useRealTime = false, Component? owner = null)
     {
@@ -116,23 +116,15 @@ public sealed class Timer
 /// <summary>The timers of one runtime, ticked once a frame after the per-frame updates.</summary>
 public sealed class TimerScheduler
 {
-    private readonly List<Timer> _timers = [];
+    private readonly FrameQueue<Timer> _timers = new();
 
     /// <summary>Timers not yet done.</summary>
-    public int ActiveCount => _timers.Count(t => !t.IsDone);
+    public int ActiveCount => _timers.Count(static t => t.IsDone);
 
+    /// <summary>Safe from any thread: the timer is taken in at the next frame's step.</summary>
     internal void Add(Timer t) => _timers.Add(t);
 
-    internal void Tick(GameClock clock)
-    {
-        // timers added by a callback are looked at next frame
-        int n = _timers.Count;
-        for (int i = 0; i < n; i++)
-        {
-            _timers[i].Tick(clock);
-        }
-        _timers.RemoveAll(t => t.IsDone);
-    }
+    internal void Tick(GameClock clock) => _timers.Tick(t => t.Tick(clock), static t => t.IsDone);
 
     internal void Clear() => _timers.Clear();
 }

@@ -146,22 +146,15 @@ public sealed class Tween
 /// <summary>The tweens of one runtime.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> _tweens = [];
+    private readonly FrameQueue<Tween> _tweens = new();
 
     /// <summary>Tweens still running.</summary>
-    public int ActiveCount => _tweens.Count(t => !t.IsDone);
+    public int ActiveCount => _tweens.Count(static t => t.IsDone);
 
+    /// <summary>Safe from any thread: the tween is taken in at the next frame's step.</summary>
     internal void Add(Tween t) => _tweens.Add(t);
 
-    internal void Tick(GameClock clock)
-    {
-        int n = _tweens.Count;
-        for (int i = 0; i < n; i++)
-        {
-            _tweens[i].Tick(clock);
-        }
-        _tweens.RemoveAll(t => t.IsDone);
-    }
+    internal void Tick(GameClock clock) => _tweens.Tick(t => t.Tick(clock), static t => t.IsDone);
 
     internal void Clear() => _tweens.Clear();
 }
