@@ -115,9 +115,9 @@ internal sealed class DesktopHost : IDisposable
     {
         FitView();
         bool shooting = _cmd.ScreenshotFile is not null;
+        _input.Pump(_runtime.Input, _layout);
         if (!shooting)
         {
-            _input.Pump(_runtime.Input, _layout);
             TrackFocus();
         }
         float dt = shooting ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);

@@ -95,7 +95,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             }
             if (filled && img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
             {
-                RadialFan(dest, fill, color, tex);
+                RadialFan(dest, fill, color, tex, round: false);
                 return;
             }
             if (filled && fill < 1f)
@@ -106,16 +106,17 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             return;
         }
         // no picture: a plain panel, rounded when asked
+        float radius = img.CornerRadius * canvasScale;
         if (filled && img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
         {
-            RadialFan(box, fill, color, null);
+            // a panel rounded into a disc fills as a disc
+            RadialFan(box, fill, color, null, round: radius * 2f >= MathF.Min(box.Width, box.Height) - 1f);
             return;
         }
         if (filled && fill < 1f)
         {
             (_, box) = CutFill(img.FillMethod, fill, box, box);
         }
-        float radius = img.CornerRadius * canvasScale;
         if (MathF.Abs(rotation) > 0.01f)
         {
             Raylib.DrawRectanglePro(new Rectangle(box.X + (box.Width / 2f), box.Y + (box.Height / 2f), box.Width, box.Height),
@@ -155,7 +156,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
     }
 
     /// <summary>A clockwise fill from the top, as a triangle fan (textured when there is a picture).</summary>
-    private static void RadialFan(Rectangle box, float fill, Raylib_cs.Color color, Texture2D? tex)
+    private static void RadialFan(Rectangle box, float fill, Raylib_cs.Color color, Texture2D? tex, bool round)
     {
         const int steps = 48;
         Vector2 c = new(box.X + (box.Width / 2f), box.Y + (box.Height / 2f));
@@ -166,20 +167,21 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         for (int i = 0; i < n; i++)
         {
             float a0 = 2f * MathF.PI * fill * i / n, a1 = 2f * MathF.PI * fill * (i + 1) / n;
-            FanVertex(box, c, 0f, tex is not null, center: true);
-            FanVertex(box, c, a1, tex is not null, center: false);
-            FanVertex(box, c, a0, tex is not null, center: false);
+            FanVertex(box, c, 0f, tex is not null, center: true, round);
+            FanVertex(box, c, a1, tex is not null, center: false, round);
+            FanVertex(box, c, a0, tex is not null, center: false, round);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void FanVertex(Rectangle box, Vector2 c, float angle, bool textured, bool center)
+    private static void FanVertex(Rectangle box, Vector2 c, float angle, bool textured, bool center, bool round)
     {
-        // a point on the box's edge in the direction of the angle (0 = up, clockwise on screen)
+        // a point on the box's edge (or its inscribed ellipse) in the direction of the angle (0 = up, clockwise on screen)
         Vector2 d = new(MathF.Sin(angle), -MathF.Cos(angle));
-        float s = center ? 0f : 1f / MathF.Max(MathF.Abs(d.X) / (box.Width / 2f), MathF.Abs(d.Y) / (box.Height / 2f));
-        Vector2 p = c + (d * s);
+        Vector2 p = center ? c
+            : round ? c + new Vector2(d.X * box.Width / 2f, d.Y * box.Height / 2f)
+            : c + (d / MathF.Max(MathF.Abs(d.X) / (box.Width / 2f), MathF.Abs(d.Y) / (box.Height / 2f)));
         Rlgl.TexCoord2f(textured ? (p.X - box.X) / box.Width : 0.5f, textured ? (p.Y - box.Y) / box.Height : 0.5f);
         Rlgl.Vertex2f(p.X, p.Y);
     }
