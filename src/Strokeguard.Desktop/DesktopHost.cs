@@ -142,7 +142,9 @@ internal sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(BarColor);
         // render textures are stored bottom-up: a negative source height flips them
         var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
-        var dest = new Rectangle(_layout.OffsetX, _layout.OffsetY, _layout.Width, _layout.Height);
+        // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
+        Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
+        var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
