@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strokeguard.Engine;
 
 namespace Strokeguard.Game;
@@ -22,7 +23,7 @@ public sealed class Door : Component
         Transform.LookAt(man.Transform.Position);
         if (effectTemplate is not null)
         {
-            GameObject.Instantiate(effectTemplate, (Transform.Position + man.Transform.Position) / 2f, System.Numerics.Quaternion.Identity);
+            GameObject.Instantiate(effectTemplate, (Transform.Position + man.Transform.Position) / 2f, Quaternion.Identity);
         }
         animator?.SetTrigger("win");
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Strokeguard.Engine;
 using Timer = Strokeguard.Engine.Timer;
 
@@ -60,7 +61,7 @@ public sealed class Man : Component
         {
             if (win)
             {
-                SetVelocity(System.Numerics.Vector3.Zero);
+                SetVelocity(Vector3.Zero);
                 yield break;
             }
             // a skin swap replaces the door figure under our feet: follow the new one
@@ -118,7 +119,7 @@ public sealed class Man : Component
         if (other.CompareTag(TagLayer.TAG_DOOR))
         {
             StopRun();
-            SetVelocity(System.Numerics.Vector3.Zero);
+            SetVelocity(Vector3.Zero);
             if (rb is not null)
             {
                 rb.IsKinematic = true;
@@ -151,13 +152,13 @@ public sealed class Man : Component
         }
         failed = true;
         StopRun();
-        SetVelocity(System.Numerics.Vector3.Zero);
+        SetVelocity(Vector3.Zero);
         if (rb is not null)
         {
             rb.Constraints |= (RigidbodyConstraints)10;
         }
         animator?.SetTrigger("Fail");
-        Transform.EulerAngles = new System.Numerics.Vector3(0f, 180f, 0f);
+        Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         Timer.Register(2f, () => GameObject.FindObjectOfType<GameController>()?.onFail(), owner: this);
     }
 
@@ -167,7 +168,7 @@ public sealed class Man : Component
         _run = null;
     }
 
-    private void SetVelocity(System.Numerics.Vector3 v)
+    private void SetVelocity(Vector3 v)
     {
         if (rb is not null)
         {
