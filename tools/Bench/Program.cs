@@ -26,6 +26,8 @@ internal static class Program
         Print("continuous", ccd);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"continuous / discrete step cost: {ccd.MsPerStep / discrete.MsPerStep:F1}x"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"while drawing (static pieces, two more a frame): {discrete.DrawFrameMs:F3} ms/frame; lift-off (all pieces become one body, first step): {discrete.LiftOffMs:F1} ms"));
         return 0;
     }
 
@@ -42,7 +44,7 @@ internal static class Program
         piece.AddComponent(cylinder ? new MeshCollider { Mesh = PrimitiveMesh.Cylinder } : new BoxCollider());
     }
 
-    private readonly record struct Result(double MsPerStep, double SimPerWall, float Moved);
+    private readonly record struct Result(double MsPerStep, double SimPerWall, float Moved, double DrawFrameMs, double LiftOffMs);
 
     private static Result Run(int pieces, int steps, bool continuous)
     {
@@ -52,11 +54,14 @@ internal static class Program
         ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 400) });
 
         // a scribble as a finger draws it: points 0.15 apart on a serpentine, a round joint at every point and a
-        // box between neighbours (the stroke templates' sizes), all children of one root 0.5 above the ground
+        // box between neighbours (the stroke templates' sizes), all children of one root 0.5 above the ground;
+        // the last 60 points are laid one a frame, as drawing does, while the pieces are still static
         var stroke = new GameObject("stroke");
         int draw = LayerMask.NameToLayer("DRAW");
+        int points = pieces / 2, timedFrom = Math.Max(1, points - 60);
         Vector3 last = default;
-        for (int i = 0; i < pieces / 2; i++)
+        long drawTicks = 0;
+        for (int i = 0; i < points; i++)
         {
             int row = i / 80, col = i % 80;
             float x = (row % 2 == 0 ? col : 79 - col) * 0.15f - 6f;
@@ -70,8 +75,19 @@ internal static class Program
                     new Vector3(d.Length(), 0.9f, 0.35f), cylinder: false);
             }
             last = point;
+            if (i == timedFrom - 1)
+            {
+                host.Step();
+            }
+            else if (i >= timedFrom)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                drawTicks += Stopwatch.GetTimestamp() - t0;
+            }
         }
-        host.Step();
+        double drawMs = Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / (points - timedFrom);
+        long lift = Stopwatch.GetTimestamp();
         stroke.AddComponent(new Rigidbody
         {
             Mass = pieces * 0.075f / 10f,
@@ -79,6 +95,8 @@ internal static class Program
             CollisionDetection = CollisionDetectionMode.Continuous,
             Constraints = (RigidbodyConstraints)84,
         });
+        host.Step();
+        double liftMs = Stopwatch.GetElapsedTime(lift).TotalMilliseconds;
         host.Runtime.Physics.ContinuousShapeLimit = continuous ? int.MaxValue : 8;
 
         var enemies = new List<Rigidbody>();
@@ -114,6 +132,6 @@ internal static class Program
         }
         sw.Stop();
         double ms = sw.Elapsed.TotalMilliseconds / steps;
-        return new Result(ms, steps / 60.0 / sw.Elapsed.TotalSeconds, stroke.Transform.Position.Z - startZ);
+        return new Result(ms, steps / 60.0 / sw.Elapsed.TotalSeconds, stroke.Transform.Position.Z - startZ, drawMs, liftMs);
     }
 }

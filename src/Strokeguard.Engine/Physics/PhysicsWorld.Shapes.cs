@@ -1,0 +1,144 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Strokeguard.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Builds the body's shape set anew: one call for all pieces, mass and inertia once.</summary>
+    private void Rebuild(BodyEntry e)
+    {
+        e.Dirty = false;
+        if (e.Removed)
+        {
+            return;
+        }
+        Transform root = e.Root;
+        Vector3 p = root.Position;
+        Quaternion q = root.Rotation;
+        RigidBody jb = e.Jitter;
+        foreach (ShapeEntry se in e.Shapes)
+        {
+            ForgetShape(se);
+        }
+        if (jb.Shapes.Count > 0)
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        var pieces = new ShapeFactory.Piece[e.Shapes.Count];
+        Vector3 weighted = Vector3.Zero, all = Vector3.Zero;
+        float volume = 0f, allVolume = 0f;
+        int solid = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ShapeEntry se = e.Shapes[i];
+            pieces[i] = ShapeFactory.Describe(se.Collider, p, q);
+            se.IsTrigger = se.Collider.IsTrigger;
+            all += pieces[i].Center * pieces[i].Volume;
+            allVolume += pieces[i].Volume;
+            if (!se.IsTrigger)
+            {
+                weighted += pieces[i].Center * pieces[i].Volume;
+                volume += pieces[i].Volume;
+                solid++;
+            }
+        }
+        Vector3 com = e.IsStatic ? Vector3.Zero
+            : volume > 0f ? weighted / volume
+            : allVolume > 0f ? all / allVolume
+            : Vector3.Zero;
+        var shapes = new RigidBodyShape[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ShapeEntry se = e.Shapes[i];
+            shapes[i] = pieces[i].Place(com);
+            se.Shape = shapes[i];
+            se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
+            _byShapeId[shapes[i].ShapeId] = se;
+        }
+        if (shapes.Length > 0)
+        {
+            jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        e.SolidCount = solid;
+        e.ComLocal = com;
+        jb.Orientation = q.ToJ();
+        jb.Position = (p + Vector3.Transform(com, q)).ToJ();
+        e.BuiltScale = root.LossyScale;
+        e.RootKey = JitterMath.ChainKey(root, null);
+        e.PrevPosition = e.CurPosition = p;
+        e.PrevRotation = e.CurRotation = q;
+        if (!e.IsStatic)
+        {
+            e.AppliedMass = float.NaN;
+            ApplyBodySettings(e);
+            jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Follows poses written by code: a moved root teleports its body; a moved or rescaled piece rebuilds it.</summary>
+    private void SyncTransforms()
+    {
+        foreach (BodyEntry e in _entries)
+        {
+            if (e.Removed)
+            {
+                continue;
+            }
+            ulong key = JitterMath.ChainKey(e.Root, null);
+            if (key != e.RootKey)
+            {
+                e.RootKey = key;
+                if (e.Root.LossyScale != e.BuiltScale)
+                {
+                    e.Dirty = true;
+                    _structureDirty = true;
+                }
+                else
+                {
+                    Teleport(e);
+                }
+                if (e.IsStatic && e.Shapes.Count > 0)
+                {
+                    // moved under a rigid body, perhaps
+                    MarkPending(e.Shapes[0].Collider);
+                }
+            }
+            if (e.IsStatic)
+            {
+                continue;
+            }
+            foreach (ShapeEntry se in e.Shapes)
+            {
+                Transform t = se.Collider.Transform;
+                if (t == e.Root)
+                {
+                    continue;
+                }
+                ulong k = JitterMath.ChainKey(t, e.Root);
+                if (k != se.LocalKey)
+                {
+                    se.LocalKey = k;
+                    e.Dirty = true;
+                    MarkPending(se.Collider);
+                }
+            }
+        }
+    }
+
+    private static void Teleport(BodyEntry e)
+    {
+        Vector3 p = e.Root.Position;
+        Quaternion q = e.Root.Rotation;
+        e.Jitter.Orientation = q.ToJ();
+        e.Jitter.Position = (p + Vector3.Transform(e.ComLocal, q)).ToJ();
+        e.PrevPosition = e.CurPosition = p;
+        e.PrevRotation = e.CurRotation = q;
+        if (!e.IsStatic)
+        {
+            e.Jitter.SetActivationState(true);
+        }
+    }
+}
