@@ -6,25 +6,28 @@ public sealed partial class PhysicsWorld
 {
     internal Vector3 GetVelocity(Rigidbody b) => Entry(b)?.Jitter.Velocity.ToV() ?? Vector3.Zero;
 
-    internal void SetVelocity(Rigidbody b, Vector3 v)
-    {
-        if (Entry(b) is not { } e || b.IsKinematic)
-        {
-            return;
-        }
-        e.Jitter.Velocity = Mask(v, b.Constraints, angular: false).ToJ();
-        Wake(e, v);
-    }
+    internal void SetVelocity(Rigidbody b, Vector3 v) => SetMotion(b, v, angular: false);
 
     internal Vector3 GetAngularVelocity(Rigidbody b) => Entry(b)?.Jitter.AngularVelocity.ToV() ?? Vector3.Zero;
 
-    internal void SetAngularVelocity(Rigidbody b, Vector3 v)
+    internal void SetAngularVelocity(Rigidbody b, Vector3 v) => SetMotion(b, v, angular: true);
+
+    /// <summary>Kinematic bodies move by code only: their velocity is not theirs to set.</summary>
+    private void SetMotion(Rigidbody b, Vector3 v, bool angular)
     {
-        if (Entry(b) is not { } e || b.IsKinematic)
+        if (Entry(b) is not { } e || b.IsKinematic || !IsFinite(v))
         {
             return;
         }
-        e.Jitter.AngularVelocity = Mask(v, b.Constraints, angular: true).ToJ();
+        Jitter2.LinearMath.JVector masked = Mask(v, b.Constraints, angular).ToJ();
+        if (angular)
+        {
+            e.Jitter.AngularVelocity = masked;
+        }
+        else
+        {
+            e.Jitter.Velocity = masked;
+        }
         Wake(e, v);
     }
 
