@@ -52,4 +52,34 @@ public sealed class HazardTemplateTests
         Assert.True(enemy.rb!.IsKinematic);
         Assert.False(enemy.blood!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("Enemy/Dog", "LegFL")]
+    [InlineData("Enemy/Zombie", "LegL")]
+    public void EnemyPose_SwingsTheLegsWhileRunning_AndFreezesOnDeath(string path, string legName)
+    {
+        using HeadlessHost host = GameHost.Create();
+        HazardWorld.Ground();
+        Enemy1 enemy = HazardWorld.Spawn(path, Vector3.Zero).GetComponent<Enemy1>()!;
+        Transform leg = enemy.GetComponentInChildren<EnemyPose>()!.legs[0];
+        Assert.Equal(legName, leg.GameObject.Name);
+        host.Step(2);
+        Quaternion rest = leg.LocalRotation;
+
+        enemy.runAttack();
+        var seen = new List<Quaternion>();
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            seen.Add(leg.LocalRotation);
+        }
+        Assert.Contains(seen, q => MathUtil.Angle(Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitY, rest)) > 15f);
+
+        enemy.die(false);
+        host.Step();
+        Quaternion frozen = leg.LocalRotation;
+        host.RunFor(0.3f);
+        Assert.Equal(frozen, leg.LocalRotation);
+        Assert.False(enemy.blood!.ActiveSelf);
+    }
 }
