@@ -1,0 +1,73 @@
+using System.Numerics;
+using Strokeguard.Engine;
+using Strokeguard.Tools.LevelCheck;
+
+namespace Strokeguard.Game.Tests.Level;
+
+/// <summary>Every shipped level is won by its stored stroke, alike twice, and not by a tap.</summary>
+[Collection("engine")]
+public sealed class LevelProofTests
+{
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (string level in LevelChecker.Levels(Root()))
+        {
+            data.Add(level);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_IsProven_ByItsReferenceStroke(string level)
+    {
+        LevelResult r = LevelChecker.Check(Root(), level);
+        Assert.True(r.Passed, r.ToString());
+    }
+
+    // Proofs that must not hold, so the checker is seen to catch each fault.
+    private const string Level19Stroke = "[[0.80, 2.30], [1.27, 2.30], [1.75, 2.30], [2.22, 2.30], [2.70, 2.30], [3.17, 2.30], [3.65, 2.30], [4.12, 2.30], [4.60, 2.30]]";
+
+    public static TheoryData<string, string, string> BadProofs() => new()
+    {
+        { "Level5", """{"stroke": [[3, 3.2], [3, 5], [3, 6.8]], "idle": [5, -8], "idleOutcome": "fail"}""", "the reference stroke loses" },
+        { "Level19", """{"stroke": """ + Level19Stroke + """, "idle": [-4.5, 6], "idleOutcome": "win", "note": "x"}""", "the proof says a tap wins, and it does not" },
+        { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 4]], "idle": [4, 2]}""", "a tap wins" },
+        { "Level19", """{"stroke": """ + Level19Stroke + """, "idle": [-2.5, -3.6], "idleOutcome": "fail"}""", "not a tap far from anything" },
+        { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 40]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "out of the camera's view" },
+        { "Level48", """{"stroke": [[0, -3.5], [0, -3.5]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "drew only" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProofs))]
+    public void Checker_Fails_WhenTheProofDoesNotHold(string level, string proof, string why)
+    {
+        LevelResult r = LevelChecker.Check(level, LevelProof.Parse(proof));
+        Assert.False(r.Passed, r.ToString());
+        Assert.Contains(why, r.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"stroke": [[1, 2]], "idle": [0, 0]}""", "two points")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]]}""", "idle tap")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "idleOutcome": "win"}""", "note")]
+    [InlineData("""{"stroke": [[1, 2, 3, 4], [3, 4]], "idle": [0, 0]}""", "2 or 3 numbers")]
+    public void Proof_IsRefused_WhenIncomplete(string text, string why)
+    {
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => LevelProof.Parse(text));
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Proof_ReadsGroundAndWorldPoints_WithComments()
+    {
+        LevelProof p = LevelProof.Parse("// why\n{\"stroke\": [[1, 2], [3, 0.5, 4]], \"idle\": [5, 6], \"idleOutcome\": \"fail\"}");
+        Assert.Equal([new Vector3(1, 0, 2), new Vector3(3, 0.5f, 4)], p.Stroke);
+        Assert.Equal(new Vector3(5, 0, 6), p.Idle);
+        Assert.Equal(IdleOutcome.Fail, p.IdleOutcome);
+    }
+
+    private static string Root() => ContentStore.FindContentRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("content/ not found");
+}

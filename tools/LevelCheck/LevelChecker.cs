@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Strokeguard.Tools.LevelCheck;
+
+/// <summary>What the check of one level found.</summary>
+public sealed record LevelResult(string Level, bool Passed, string Message)
+{
+    public override string ToString() => Passed
+        ? "PASS " + Level + (Message.Length > 0 ? " (" + Message + ")" : "")
+        : $"FAIL {Level}: {Message}";
+}
+
+/// <summary>
+/// Proves every level scene: its reference stroke wins, twice alike; a tap far from anything does not win (or,
+/// where the proof says so, loses); and the level stands still until the finger lifts.
+/// </summary>
+public static partial class LevelChecker
+{
+    /// <summary>Game seconds after the stroke within which the reference stroke must win.</summary>
+    public const float WinSeconds = 20f;
+
+    /// <summary>Game seconds a tap, or no touch at all, is watched for.</summary>
+    public const float IdleSeconds = 15f;
+
+    // a tap this close to an actor is not "far from anything"
+    private const float TapClearance = 1.5f;
+
+    /// <summary>The level scenes (Level&lt;n&gt;) of the content folder, in number order.</summary>
+    public static IReadOnlyList<string> Levels(string contentRoot) =>
+        [.. Directory.GetFiles(Path.Combine(contentRoot, "Scenes"), "Level*.scene")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(n => LevelName().IsMatch(n))
+            .OrderBy(n => int.Parse(n.AsSpan(5), CultureInfo.InvariantCulture))];
+
+    /// <summary>The proof file of a level.</summary>
+    public static string ProofFile(string contentRoot, string level) => Path.Combine(contentRoot, "LevelProofs", level + ".json");
+
+    /// <summary>Checks the levels, one line each and the totals last; returns the counts.</summary>
+    public static (int Passed, int Failed) Run(string contentRoot, IEnumerable<string> levels, TextWriter output)
+    {
+        var results = new List<LevelResult>();
+        foreach (string level in levels)
+        {
+            results.Add(Check(contentRoot, level));
+            output.WriteLine(results[^1].ToString());
+            output.Flush();
+        }
+        int passed = results.Count(r => r.Passed), failed = results.Count - passed;
+        output.WriteLine($"{passed} passed, {failed} failed");
+        return (passed, failed);
+    }
+
+    public static LevelResult Check(string contentRoot, string level)
+    {
+        string file = ProofFile(contentRoot, level);
+        if (!File.Exists(file))
+        {
+            return new LevelResult(level, false, "no reference stroke (" + Path.GetFileName(file) + ")");
+        }
+        LevelProof proof;
+        try
+        {
+            proof = LevelProof.Load(file);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException)
+        {
+            return new LevelResult(level, false, Path.GetFileName(file) + ": " + e.Message);
+        }
+        return Check(level, proof);
+    }
+
+    /// <summary>Checks a level against a proof.</summary>
+    public static LevelResult Check(string level, LevelProof proof)
+    {
+        try
+        {
+            string? why = Check(level, proof, out string note);
+            return new LevelResult(level, why is null, why ?? note);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            return new LevelResult(level, false, $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // null when the level holds; the note says what a passing level is worth knowing
+    private static string? Check(string level, LevelProof proof, out string note)
+    {
+        note = "";
+        LevelRun still = LevelRun.Play(level, [], IdleSeconds);
+        if (still.End != LevelEnd.None)
+        {
+            return $"it ended ({still.End}) before anything was drawn";
+        }
+        LevelRun a = LevelRun.Play(level, proof.Stroke, WinSeconds);
+        if (a.Problem is not null)
+        {
+            return "reference stroke: " + a.Problem;
+        }
+        if (a.StrokeLength < 0.5f)
+        {
+            return FormattableString.Invariant($"the reference stroke drew only {a.StrokeLength:0.##}");
+        }
+        if (a.End != LevelEnd.Won)
+        {
+            return a.End == LevelEnd.Lost ? "the reference stroke loses" : $"the reference stroke does not win within {WinSeconds} s";
+        }
+        LevelRun b = LevelRun.Play(level, proof.Stroke, WinSeconds);
+        if (b.End != a.End || b.Frames != a.Frames || b.StateHash != a.StateHash)
+        {
+            return $"the replay differs: {a.End} at frame {a.Frames} ({a.StateHash:x16}), then {b.End} at frame {b.Frames} ({b.StateHash:x16})";
+        }
+        LevelRun tap = LevelRun.Play(level, [proof.Idle], IdleSeconds);
+        if (tap.Problem is not null)
+        {
+            return "idle tap: " + tap.Problem;
+        }
+        if (tap.StrokeLength > 0f || tap.Clearance < TapClearance)
+        {
+            return $"the idle tap at {LevelRun.Show(proof.Idle)} is not a tap far from anything";
+        }
+        switch (proof.IdleOutcome)
+        {
+            case IdleOutcome.Fail when tap.End != LevelEnd.Lost:
+                return tap.End == LevelEnd.Won ? "a tap wins" : $"a tap does not lose within {IdleSeconds} s";
+            case IdleOutcome.NoWin when tap.End == LevelEnd.Won:
+                return "a tap wins";
+            case IdleOutcome.Win when tap.End != LevelEnd.Won:
+                return "the proof says a tap wins, and it does not";
+            case IdleOutcome.Win:
+                note = "a tap wins: " + proof.Note;
+                break;
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^Level\d+$")]
+    private static partial Regex LevelName();
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+using Strokeguard.Sdk.Analytics;
+
+namespace Strokeguard.Tools.LevelCheck;
+
+/// <summary>How a played level ended.</summary>
+public enum LevelEnd
+{
+    /// <summary>Nothing ended it within the time limit.</summary>
+    None,
+
+    /// <summary>The win was reported and its dialog opened.</summary>
+    Won,
+
+    /// <summary>The failure was reported.</summary>
+    Lost,
+}
+
+/// <summary>What one headless play of a level came to.</summary>
+/// <param name="End">How it ended.</param>
+/// <param name="Frames">Frames from the load to the end (or to the time limit).</param>
+/// <param name="StateHash">Hash of the figures', enemies' and stroke body's poses at that frame.</param>
+/// <param name="StrokeLength">Length of the stroke drawn (0 without one).</param>
+/// <param name="Clearance">Ground distance from the first point to the nearest figure or enemy at the start.</param>
+/// <param name="Problem">Why the play could not be carried out as asked, or null.</param>
+public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float StrokeLength, float Clearance, string? Problem)
+{
+    /// <summary>Loads the scene on a fresh host, drags through the points and plays until the level ends or the time is up.</summary>
+    public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds)
+    {
+        AnalyticsRecorder.Reset();
+        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
+        host.LoadScene(scene);
+        host.Step(2);
+        int frames = 2;
+        float clearance = points.Count > 0 ? ClearanceOf(points[0]) : float.PositiveInfinity;
+        if (points.Count > 0)
+        {
+            var screen = new List<Vector2>(points.Count);
+            foreach (Vector3 p in points)
+            {
+                if (!OnScreen(host, p, out Vector2 s))
+                {
+                    return new LevelRun(LevelEnd.None, frames, 0, 0f, 0f, $"the point {Show(p)} is out of the camera's view");
+                }
+                screen.Add(s);
+            }
+            host.DrawScreen(screen);
+            frames += points.Count + 1;
+        }
+        GameController? gc = GameObject.FindObjectOfType<GameController>();
+        if (gc is null)
+        {
+            return new LevelRun(LevelEnd.None, frames, 0, 0f, 0f, "the scene has no GameController");
+        }
+        float length = GameObject.FindObjectOfType<DrawObj>()?.length ?? 0f;
+        int max = (int)MathF.Ceiling(maxSeconds / HeadlessHost.FrameTime);
+        for (int i = 0; i < max && !gc.isOver; i++)
+        {
+            host.Step();
+            frames++;
+        }
+        return new LevelRun(EndOf(gc), frames, Hash(), length, clearance, null);
+    }
+
+    private static LevelEnd EndOf(GameController gc)
+    {
+        if (!gc.isOver)
+        {
+            return LevelEnd.None;
+        }
+        IReadOnlyList<AnalyticsEvent> events = AnalyticsRecorder.Events;
+        bool complete = events.Any(e => e.Name == "Level_Complete");
+        bool failed = events.Any(e => e.Name == "Level_Failed");
+        bool winDialog = DialogController.instance?.IsDialogShowing(DialogType.Win) == true;
+        return complete && !failed && winDialog ? LevelEnd.Won : failed ? LevelEnd.Lost : LevelEnd.None;
+    }
+
+    // The figures, enemies and stroke body, by kind and scene order, so that two runs compare object for object.
+    private static ulong Hash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float f)
+        {
+            h ^= (uint)BitConverter.SingleToInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        void AddPose(Component c)
+        {
+            Vector3 p = c.Transform.Position;
+            Quaternion q = c.Transform.Rotation;
+            Add(p.X);
+            Add(p.Y);
+            Add(p.Z);
+            Add(q.X);
+            Add(q.Y);
+            Add(q.Z);
+            Add(q.W);
+        }
+        foreach (Man m in GameObject.FindObjectsOfType<Man>())
+        {
+            AddPose(m);
+        }
+        foreach (Door d in GameObject.FindObjectsOfType<Door>())
+        {
+            AddPose(d);
+        }
+        foreach (Enemy1 e in GameObject.FindObjectsOfType<Enemy1>())
+        {
+            AddPose(e);
+        }
+        foreach (DrawObj s in GameObject.FindObjectsOfType<DrawObj>())
+        {
+            AddPose(s);
+        }
+        return h;
+    }
+
+    private static float ClearanceOf(Vector3 p)
+    {
+        IEnumerable<Component> actors = [.. GameObject.FindObjectsOfType<Man>(), .. GameObject.FindObjectsOfType<Door>(),
+            .. GameObject.FindObjectsOfType<Enemy1>()];
+        float best = float.PositiveInfinity;
+        foreach (Component c in actors)
+        {
+            Vector3 a = c.Transform.Position;
+            best = MathF.Min(best, new Vector2(a.X - p.X, a.Z - p.Z).Length());
+        }
+        return best;
+    }
+
+    private static bool OnScreen(HeadlessHost host, Vector3 world, out Vector2 screen)
+    {
+        screen = default;
+        Camera? cam = Camera.Main;
+        if (cam is null)
+        {
+            return false;
+        }
+        Vector3 s = cam.WorldToScreenPoint(world);
+        Vector2 size = host.Runtime.Options.Device.ScreenSize;
+        screen = new Vector2(s.X, s.Y);
+        return s.Z > 0f && s.X >= 0f && s.Y >= 0f && s.X <= size.X && s.Y <= size.Y;
+    }
+
+    internal static string Show(Vector3 p) => FormattableString.Invariant($"{p.X:0.##},{p.Y:0.##},{p.Z:0.##}");
+}
