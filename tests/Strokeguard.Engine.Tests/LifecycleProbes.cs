@@ -119,6 +119,12 @@ public sealed class Spawner : Component
     }
 }
 
+/// <summary>Destroys its own object as soon as it wakes (a duplicate of a manager that already exists).</summary>
+public sealed class SelfDestroyer : Component
+{
+    protected internal override void Awake() => Destroy(GameObject);
+}
+
 /// <summary>Moves its object along +x every frame.</summary>
 public sealed class Mover : Component
 {

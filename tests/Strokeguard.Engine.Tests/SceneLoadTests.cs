@@ -39,11 +39,15 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Same(keptChild, GameObject.Find("keptChild"));
         Assert.True(keptChild.IsPersistent);
         // the old scene is gone before the new one wakes; the inactive child never woke, so it has no OnDestroy
-        Assert.Equal(["A.OnDisable", "A.OnDestroy", "B.OnDisable", "B.OnDestroy", "O.Awake", "O.OnEnable"],
+        Assert.Equal(["A.OnDisable", "A.OnDestroy", "B.OnDisable", "B.OnDestroy", "O.Awake", "O.OnEnable",
+            "D.Awake", "D.OnEnable", "D.OnDisable", "D.OnDestroy"],
             Recorder.Calls.Where(c => !c.StartsWith("K.", StringComparison.Ordinal) && !c.EndsWith("Update", StringComparison.Ordinal)));
         Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f), _host.Runtime.SceneSettings.Sky);
         _host.Step();
         Assert.Contains("O.Start", Recorder.Calls);
+        // an object the new scene destroyed while waking never starts
+        Assert.Null(GameObject.Find("Duplicate"));
+        Assert.DoesNotContain("D.Start", Recorder.Calls);
     }
 
     [Fact]

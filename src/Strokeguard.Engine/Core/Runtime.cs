@@ -223,6 +223,8 @@ public sealed partial class Runtime : IDisposable
         if (scene is not null)
         {
             LoadSceneInternal(scene);
+            // what the new scene's Awake destroyed (a duplicate manager) is gone before its first frame
+            ProcessDestroys();
         }
     }
 
