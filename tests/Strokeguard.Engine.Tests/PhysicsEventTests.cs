@@ -122,4 +122,46 @@ public sealed class PhysicsEventTests : IDisposable
         Assert.True(ball.Transform.Position.X < 0f, "stopped by the wall");
         Assert.Equal(["enter ball"], wallLog.Events);
     }
+
+    public static TheoryData<bool> Appearing => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Appearing))]
+    public void StaticColliderAppearingOnASleepingBody_WakesIt_AndTouches(bool enabledLater)
+    {
+        // a figure held in place by its constraints, long asleep
+        GameObject figure = PhysicsKit.Box("figure", new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.6f, 0.6f), mass: 1);
+        figure.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeAll;
+        HitLog log = figure.AddComponent<HitLog>();
+        _host.RunFor(3f);
+        Assert.True(figure.GetComponent<Rigidbody>()!.IsSleeping);
+        GameObject thorns;
+        if (enabledLater)
+        {
+            thorns = PhysicsKit.Box("thorns", new Vector3(0, 0.2f, 0), new Vector3(1, 0.4f, 1));
+            thorns.GetComponent<BoxCollider>()!.Enabled = false;
+            _host.RunFor(1f);
+            thorns.GetComponent<BoxCollider>()!.Enabled = true;
+        }
+        else
+        {
+            // a stroke piece laid over the figure
+            thorns = PhysicsKit.Box("thorns", new Vector3(0, 1, 0.2f), new Vector3(1, 0.4f, 0.4f));
+        }
+        _host.Step(2);
+        Assert.Equal(1, log.Count("enter thorns"));
+    }
+
+    [Fact]
+    public void TriggerAppearingAroundASleepingBody_ReportsIt()
+    {
+        GameObject box = PhysicsKit.Box("box", new Vector3(0, 0.5f, 0), mass: 1);
+        HitLog log = box.AddComponent<HitLog>();
+        _host.RunFor(3f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+        GameObject zone = Trigger("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2));
+        _host.Step(2);
+        Assert.Equal(["enter ground", "tenter zone"], log.Events);
+        Assert.Equal(["tenter box"], zone.GetComponent<HitLog>()!.Events);
+    }
 }
