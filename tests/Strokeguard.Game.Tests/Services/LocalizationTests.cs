@@ -48,6 +48,21 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void EveryKeyTheScenesAndTemplatesAskFor_HasAText()
+    {
+        using HeadlessHost host = Host();
+        string content = host.Runtime.Content.Root;
+        var keyRef = new System.Text.RegularExpressions.Regex("\"type\":\\s*\"Localization(?:Text|Image)\",\\s*\"key\":\\s*\"([^\"]*)\"");
+        string[] keys = [.. Directory.GetFiles(content, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".prefab", StringComparison.Ordinal) || f.EndsWith(".scene", StringComparison.Ordinal))
+            .SelectMany(f => keyRef.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .Distinct()];
+        Assert.Contains("win_title", keys);
+        Assert.DoesNotContain(keys, k => LocalizationManager.Instance.getLocalizeString(k).Length == 0);
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("wfn 文本", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MissingKey_GivesEmptyText()
     {
         using HeadlessHost host = Host();
