@@ -14,6 +14,9 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private readonly Dictionary<PrimitiveMesh, GpuMesh> _primitives = [];
     private readonly Dictionary<MeshRenderer, (int Version, int Vertices, int Triangles, GpuMesh Mesh)> _custom = [];
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly DrawList _draw = new();
     private readonly TextureCache _textures;
     private readonly ShadowMap _shadow;
@@ -170,9 +173,20 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             if (key.Casts && !key.Unlit && list.Count > 0 && MeshFor(key.Mesh) is { } mesh)
             {
+                // closed meshes store their far side, so lit faces never shadow themselves; open ones store both
+                if (key.TwoSided)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(CullFront);
+                }
                 mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             }
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
         ShadowMap.End();
     }

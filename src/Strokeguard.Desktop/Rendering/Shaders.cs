@@ -13,6 +13,7 @@ internal static class Shaders
         uniform mat4 uViewProj;
         uniform mat4 uLightViewProj;
         uniform float uNormalOffset;
+        uniform vec3 uLightDir;
         out vec3 vNormal;
         out vec4 vColor;
         out vec4 vLight;
@@ -23,7 +24,10 @@ internal static class Shaders
             vNormal = transpose(inverse(mat3(iModel))) * aNormal;
             vColor = iColor;
             // sampling the shadow a little off the surface keeps faces from shadowing themselves
-            vLight = uLightViewProj * (w + vec4(normalize(vNormal) * uNormalOffset, 0.0));
+            // toward the light whichever way the triangle winds, so open meshes get it right too
+            vec3 off = normalize(vNormal);
+            off *= dot(off, uLightDir) > 0.0 ? -1.0 : 1.0;
+            vLight = uLightViewProj * (w + vec4(off * uNormalOffset, 0.0));
             gl_Position = uViewProj * w;
         }
         """;
@@ -50,7 +54,7 @@ internal static class Shaders
         float shadowAt(vec3 n) {
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - 0.0015;
+            float z = p.z - (0.0012 + 0.003 * (1.0 - clamp(dot(n, -uLightDir), 0.0, 1.0)));
             // four hardware-filtered lookups around the point: a soft edge a few texels wide
             vec2 o = uShadowTexel * 1.25;
             float lit = texture(uShadowMap, vec3(p.xy + vec2(-o.x, -o.y), z))

@@ -26,14 +26,18 @@ internal sealed class TextDrawer(GlyphCache glyphs)
         return w;
     }
 
-    /// <summary>Draws text inside a rectangle (window pixels, top-left origin, y down).</summary>
-    public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline)
+    /// <summary>
+    /// Draws text inside a rectangle (window pixels, top-left origin, y down). <paramref name="scale"/> is an animation's
+    /// scale on top of the size: the glyphs of the unscaled size are stretched, so a growing dialog renders no new ones.
+    /// </summary>
+    public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale = 1f)
     {
-        if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0)
+        if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0 || scale <= 0.01f)
         {
             return;
         }
         int bucket = GlyphCache.Bucket(pixelSize);
+        pixelSize *= scale;
         float k = pixelSize / bucket;
         Glyphs.Ensure(bucket, text);
         BreakLines(text, bucket, k, wrap ? box.Width : float.MaxValue);

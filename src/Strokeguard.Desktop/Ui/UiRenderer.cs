@@ -40,7 +40,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
                     case Text t when field is null:
                         Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
                         Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
-                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline);
+                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o));
                         break;
                 }
             }
@@ -50,6 +50,17 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The x scale an element inherits from its own and its parents' transforms (pop-in animations).</summary>
+    private static float AnimatedScale(GameObject o)
+    {
+        float s = 1f;
+        for (Transform? t = o.Transform; t is not null && t.GameObject.GetComponent<Canvas>() is null; t = t.Parent)
+        {
+            s *= MathF.Abs(t.LocalScale.X);
+        }
+        return s;
     }
 
     /// <summary>Buttons darken while held and grey out when not interactable; the tint reaches the button's children.</summary>
