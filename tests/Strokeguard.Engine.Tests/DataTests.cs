@@ -74,6 +74,9 @@ public sealed class DataTests : IDisposable
         p.Pressed.Invoke();
         Assert.Equal(3, second.GetComponent<DataProbe>()!.Bumps);
 
+        Material look = main.GetComponent<MeshRenderer>()!.Material;
+        Assert.Equal(("Unlit", 0.5f, new Vector4(1, 0, 0, 1)), (look.Shader, look.GetFloat("_Glow"), look.GetVector("_Tint")));
+
         var anim = main.GetComponent<Animator>()!;
         Assert.Equal(["Idle", "Hit"], anim.States.Select(s => s.Name));
         Assert.Equal(2f, anim.GetClipLength("Idle"));

@@ -60,7 +60,9 @@ public sealed class CloneProbe : Component
     [NonSerialized]
     public int Counter = 7;
 
-    public Dictionary<string, int> Cache = new() { ["start"] = 1 };
+    public HashSet<string> Cache = ["start"];
+
+    public Dictionary<string, GameObject?> Named = [];
 
     public event Action? Poked;
 

@@ -194,7 +194,8 @@ public sealed class LifecycleTests : IDisposable
         var probe = o.AddComponent<CloneProbe>();
         probe.Seen.Add(2);
         probe.Counter = 99;
-        probe.Cache["extra"] = 2;
+        probe.Cache.Add("extra");
+        probe.Named["self"] = o;
         probe.Poked += () => { };
         _host.Step();
 
@@ -203,7 +204,10 @@ public sealed class LifecycleTests : IDisposable
         // [NonSerialized] fields get the values a new component starts with, not null
         Assert.Equal([1], cp.Seen);
         Assert.Equal(7, cp.Counter);
-        Assert.Equal(new Dictionary<string, int> { ["start"] = 1 }, cp.Cache);
+        Assert.Equal(["start"], cp.Cache);
+        // a dictionary by name is settings data: copied, its references pointing into the copy
+        Assert.Same(copy, cp.Named["self"]);
+        Assert.NotSame(probe.Named, cp.Named);
         Assert.False(cp.HasPokeListener);
         Assert.Equal([1, 2], probe.Seen);
         Assert.Equal(2, probe.Cache.Count);

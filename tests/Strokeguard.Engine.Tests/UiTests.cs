@@ -149,6 +149,16 @@ public sealed class UiTests : IDisposable
         Assert.False(b.IsPressed);
         Assert.Equal(["ok", "ok"], log);
 
+        // a button hidden while held lets go, and the release clicks nothing
+        _host.PointerDown(new Vector2(300, 300));
+        _host.Step();
+        b.GameObject.SetActive(false);
+        _host.PointerUp(new Vector2(300, 300));
+        _host.Step();
+        Assert.False(b.IsPressed);
+        b.GameObject.SetActive(true);
+        Assert.Equal(["ok", "ok"], log);
+
         b.Interactable = false;
         Tap(new Vector2(300, 300));
         b.Click();

@@ -225,8 +225,8 @@ public sealed partial class GameObject
     /// <summary>
     /// Makes a copy of a template or live object at a world pose, under a parent (null: a root). In the copy's
     /// components, references to objects and components inside the source point at their copies; lists, arrays,
-    /// materials, UI events and [Serializable] data classes are copied per instance; [NonSerialized] fields,
-    /// delegates and other collections start as a new component has them.
+    /// dictionaries keyed by name, materials, UI events and [Serializable] data classes are copied per instance;
+    /// [NonSerialized] fields, delegates and other collections start as a new component has them.
     /// </summary>
     public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         RequireRuntime().Instantiate(template, parent, (position, rotation));

@@ -118,7 +118,7 @@ public sealed partial class Runtime
     /// <summary>
     /// Points references into the source tree at their copies and copies lists, arrays, materials and UI events.
     /// What a data file cannot hold starts over as a new component would have it: [NonSerialized] fields,
-    /// delegates (event subscribers of the source) and other collections (sets, dictionaries, queues).
+    /// delegates (event subscribers of the source) and other collections (sets, queues, dictionaries not keyed by name).
     /// </summary>
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
@@ -129,7 +129,7 @@ public sealed partial class Runtime
             object? v = f.GetValue(c);
             bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
                 || v is Delegate
-                || (v is IEnumerable and not string and not Array && !IsList(v))
+                || (v is IEnumerable and not string and not Array && !IsList(v) && !IsNamedValues(v))
                 || (v is not null && IsList(v) && typeof(Delegate).IsAssignableFrom(v.GetType().GetGenericArguments()[0]));
             if (perInstance)
             {
@@ -154,6 +154,10 @@ public sealed partial class Runtime
     }
 
     private static bool IsList(object v) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    // a dictionary by name, as data files give them
+    private static bool IsNamedValues(object v) =>
+        v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string);
 
     private static Component? NewInstanceOf(Type t)
     {
@@ -205,6 +209,16 @@ public sealed partial class Runtime
                     nl.Add(e is null ? null : RemapValue(e, et, map));
                 }
                 return nl;
+            }
+            case IDictionary dict when IsNamedValues(v):
+            {
+                var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                Type vt = v.GetType().GetGenericArguments()[1];
+                foreach (DictionaryEntry e in dict)
+                {
+                    nd[e.Key] = e.Value is null ? null : RemapValue(e.Value, vt, map);
+                }
+                return nd;
             }
             case not null when IsDataClass(v.GetType()):
             {

@@ -167,6 +167,18 @@ internal static class FieldSetter
             }
             return list;
         }
+        if (v is JsonObject map && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+            && type.GetGenericArguments()[0] == typeof(string))
+        {
+            // named values, as a material's floats and vectors: {"_Glow": 1, "_Tint": [1, 0, 0, 1]}
+            Type vt = type.GetGenericArguments()[1];
+            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            foreach ((string k, JsonNode? e) in map)
+            {
+                dict[k] = Convert(e, vt, ctx);
+            }
+            return dict;
+        }
         if (v is JsonObject o && type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             object inst = Activator.CreateInstance(type)!;

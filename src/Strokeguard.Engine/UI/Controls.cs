@@ -55,6 +55,9 @@ public sealed class Button : Component, IPointerHandler
         OnClick.Invoke();
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => IsPressed = false;
+
     void IPointerHandler.OnPointerDown(Vector2 screen) => IsPressed = Interactable;
 
     void IPointerHandler.OnDrag(Vector2 screen)
