@@ -19,7 +19,6 @@ internal sealed class DesktopHost : IDisposable
     private const int GlFuncAdd = 0x8006;
 
     private readonly CommandLine _cmd;
-    private readonly string _contentRoot;
     private readonly DeviceInfo _device;
     private readonly Runtime _runtime;
     private readonly InputPump _input = new();
@@ -37,7 +36,8 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings)
     {
         _cmd = cmd;
-        _contentRoot = contentRoot;
+        // reading every text file takes a moment: a worker does it while the window opens
+        Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
@@ -68,7 +68,7 @@ internal sealed class DesktopHost : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _post = new PostEffect();
-        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), ContentCharacters.Scan(contentRoot));
+        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), contentChars);
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
     }
 
@@ -224,6 +224,5 @@ internal sealed class DesktopHost : IDisposable
         Raylib.UnloadRenderTexture(_view);
         Raylib.UnloadRenderTexture(_world);
         Raylib.CloseWindow();
-        _ = _contentRoot;
     }
 }

@@ -19,7 +19,11 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private readonly byte[] _fontData;
     private readonly GCHandle _pin;
-    private readonly int[] _prefill;
+    private const int LargestPrefilledSize = 64;
+
+    private readonly int[] _ascii = [.. Enumerable.Range(32, 95)];
+    private readonly Task<IReadOnlyList<int>> _contentChars;
+    private int[]? _prefill;
     private readonly Dictionary<int, SizeCache> _sizes = [];
 
     private sealed class SizeCache(int size)
@@ -37,12 +41,16 @@ internal sealed unsafe class GlyphCache : IDisposable
         public int RowHeight { get; set; }
     }
 
-    public GlyphCache(string fontFile, IEnumerable<int> prefill)
+    /// <param name="fontFile">The .ttf file.</param>
+    /// <param name="contentChars">Characters to have ready at every size; may still be being gathered on a worker.</param>
+    public GlyphCache(string fontFile, Task<IReadOnlyList<int>> contentChars)
     {
         _fontData = File.ReadAllBytes(fontFile);
         _pin = GCHandle.Alloc(_fontData, GCHandleType.Pinned);
-        _prefill = [.. Enumerable.Range(32, 95).Concat(prefill).Distinct()];
+        _contentChars = contentChars;
     }
+
+    private int[] Prefill => _prefill ??= [.. _ascii.Concat(_contentChars.GetAwaiter().GetResult()).Distinct()];
 
     /// <summary>Glyphs added after a size's prefill (tests and the bench read it).</summary>
     public int AddedOnDemand { get; private set; }
@@ -98,7 +106,8 @@ internal sealed unsafe class GlyphCache : IDisposable
         }
         c = new SizeCache(size);
         _sizes[size] = c;
-        Add(c, _prefill);
+        // big titles use few characters: they are rendered as they come rather than filling pages up front
+        Add(c, size <= LargestPrefilledSize ? Prefill : _ascii);
         return c;
     }
 
