@@ -127,6 +127,16 @@ public sealed class SelfDestroyer : Component
     protected internal override void Awake() => Destroy(GameObject);
 }
 
+/// <summary>Notes the app's focus and pause changes.</summary>
+public sealed class AppWatcher : Component
+{
+    public List<string> Seen = [];
+
+    protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add($"focus {hasFocus}");
+
+    protected internal override void OnApplicationPause(bool paused) => Seen.Add($"pause {paused}");
+}
+
 /// <summary>Moves its object along +x every frame.</summary>
 public sealed class Mover : Component
 {

@@ -259,4 +259,33 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Contains("cannot be destroyed", StringComparison.Ordinal));
         Assert.NotNull(GameObject.Instantiate(Resources.Load<GameObject>("Test/Crate")!));
     }
+
+    [Fact]
+    public void AppFocusAndPause_ReachStartedComponents()
+    {
+        var w = new GameObject("w").AddComponent<AppWatcher>();
+        _host.Step();
+        _host.Runtime.SendApplicationPause(true);
+        _host.Runtime.SendApplicationFocus(false);
+        _host.Runtime.SendApplicationPause(false);
+        Assert.Equal(["pause True", "focus False", "pause False"], w.Seen);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/terms.html", true)]
+    [InlineData("http://example.org/?q=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.org/page", false)]
+    [InlineData("", false)]
+    public void OpenURL_PassesOnlyWebPagesToTheBrowser(string url, bool opened)
+    {
+        var seen = new List<string>();
+        Application.UrlOpened += seen.Add;
+        Application.OpenURL(url);
+        Assert.Equal(opened, seen.Count == 1);
+        Assert.Equal(opened, Application.OpenedUrls.Contains(url));
+        Assert.Equal(!opened, Log.Lines.Any(l => l.StartsWith("URL refused", StringComparison.Ordinal)));
+    }
 }

@@ -40,11 +40,26 @@ public static class Application
     /// <summary>Whether the game asked to quit.</summary>
     public static bool QuitWasRequested { get; private set; }
 
-    /// <summary>Opens a URL in the system browser.</summary>
+    /// <summary>
+    /// Opens a web page in the system browser. Only absolute http and https addresses are passed on: pages can come
+    /// from remote configuration, and another scheme (a file, a program) must never be started from it.
+    /// </summary>
     public static void OpenURL(string url)
     {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error($"URL refused (only http and https pages open): '{url}'");
+            return;
+        }
         OpenedUrlList.Add(url);
-        UrlOpened?.Invoke(url);
+        try
+        {
+            UrlOpened?.Invoke(url);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Opening '{url}' failed: {e.Message}");
+        }
     }
 
     /// <summary>Asks the host to quit.</summary>
