@@ -28,7 +28,7 @@ public enum LevelEnd
 public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float StrokeLength, float Clearance, string? Problem)
 {
     /// <summary>Loads the scene on a fresh host, drags through the points and plays until the level ends or the time is up.</summary>
-    public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds)
+    public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds, TextWriter? trace = null)
     {
         AnalyticsRecorder.Reset();
         using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
@@ -59,8 +59,17 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
         int max = (int)MathF.Ceiling(maxSeconds / HeadlessHost.FrameTime);
         for (int i = 0; i < max && !gc.isOver; i++)
         {
+            if (trace is not null && i % 30 == 0)
+            {
+                Trace(trace, frames);
+            }
             host.Step();
             frames++;
+        }
+        if (trace is not null)
+        {
+            Trace(trace, frames);
+            trace.WriteLine($"end: {EndOf(gc)} at frame {frames}; stroke length {length:0.##}");
         }
         return new LevelRun(EndOf(gc), frames, Hash(), length, clearance, null);
     }
@@ -116,6 +125,29 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
             AddPose(s);
         }
         return h;
+    }
+
+    // Where the actors are and what became of them, for whoever is making a level.
+    private static void Trace(TextWriter trace, int frame)
+    {
+        var line = new System.Text.StringBuilder(FormattableString.Invariant($"{frame * HeadlessHost.FrameTime,5:0.0}s"));
+        foreach (Man m in GameObject.FindObjectsOfType<Man>())
+        {
+            line.Append(" man ").Append(Show(m.Transform.Position)).Append(m._isDead ? " dead" : m.win ? " won" : "");
+        }
+        foreach (Door d in GameObject.FindObjectsOfType<Door>())
+        {
+            line.Append(" | door").Append(d.isDead ? " dead" : "");
+        }
+        foreach (Enemy1 e in GameObject.FindObjectsOfType<Enemy1>())
+        {
+            line.Append(" | ").Append(e.Name).Append(' ').Append(Show(e.Transform.Position)).Append(e.isDead ? " dead" : "");
+        }
+        foreach (DrawObj s in GameObject.FindObjectsOfType<DrawObj>())
+        {
+            line.Append(" | stroke ").Append(Show(s.Transform.Position));
+        }
+        trace.WriteLine(line.ToString());
     }
 
     private static float ClearanceOf(Vector3 p)

@@ -9,6 +9,16 @@ if (root is null)
     return 2;
 }
 IReadOnlyList<string> all = LevelChecker.Levels(root);
+// --trace Level<n>: plays its reference stroke and its idle tap, printing where everything is twice a second
+if (args is ["--trace", string traced])
+{
+    LevelProof proof = LevelProof.Load(LevelChecker.ProofFile(root, traced));
+    Console.WriteLine("reference stroke:");
+    LevelRun.Play(traced, proof.Stroke, LevelChecker.WinSeconds, Console.Out);
+    Console.WriteLine("idle tap:");
+    LevelRun.Play(traced, [proof.Idle], LevelChecker.IdleSeconds, Console.Out);
+    return 0;
+}
 foreach (string unknown in args.Where(a => !all.Contains(a)))
 {
     Console.Error.WriteLine("no such level scene: " + unknown);
