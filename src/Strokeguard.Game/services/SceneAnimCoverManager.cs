@@ -17,6 +17,9 @@ public sealed class SceneAnimCoverManager : Component
 
     public bool isAnimating;
 
+    // a load asked for behind the cover that has not reported back yet
+    private bool _awaitingLoad;
+
     static SceneAnimCoverManager() => StaticState.Register(() => instance = null);
 
     public static SceneAnimCoverManager Instance => instance ?? throw new InvalidOperationException("the persistent object with the scene cover is not made yet");
@@ -63,6 +66,22 @@ public sealed class SceneAnimCoverManager : Component
         DialogController.instance?.closeAll();
         Time.TimeScale = 1f;
         SceneManager.LoadScene(sceneName);
+        _awaitingLoad = true;
+        StartCoroutine(WatchLoad());
+    }
+
+    // a scene that cannot be loaded must not leave the player behind the cover for good
+    private IEnumerator WatchLoad()
+    {
+        yield return null;
+        yield return null;
+        if (_awaitingLoad)
+        {
+            _awaitingLoad = false;
+            Log.Error("wfn 场景加载失败, 留在当前场景: " + sceneName);
+            coverAnim?.SetTrigger("end");
+            isAnimating = false;
+        }
     }
 
     private void OnSceneLoaded(string scene)
@@ -70,6 +89,7 @@ public sealed class SceneAnimCoverManager : Component
         // a scene loaded by other means while idle is none of the cover's business
         if (isAnimating && scene == sceneName)
         {
+            _awaitingLoad = false;
             StartCoroutine(Uncover());
         }
     }

@@ -64,6 +64,27 @@ public sealed class SceneCoverTests
     }
 
     [Fact]
+    public void SceneThatCannotLoad_UncoversTheCurrentOne_AndLetsTheNextTransitionThrough()
+    {
+        using HeadlessHost host = DialogHost.Create(out _);
+        host.LoadScene("Sandbox");
+        SceneAnimCoverManager cover = SceneAnimCoverManager.Instance;
+
+        cover.LoadScene("NoSuchScene");
+        host.RunFor(1f);
+
+        Assert.False(cover.isAnimating);
+        Assert.Equal("Idle", cover.coverAnim!.CurrentState);
+        Assert.Equal("Sandbox", SceneManager.ActiveScene);
+        Assert.Contains("wfn 场景加载失败, 留在当前场景: NoSuchScene", Log.Lines);
+
+        List<string> loads = RecordLoads();
+        cover.LoadScene("Sandbox");
+        host.RunUntil(() => loads.Count > 0, 2f);
+        Assert.Equal(["Sandbox"], loads);
+    }
+
+    [Fact]
     public void SceneLoadedByOtherMeans_WhileIdle_TriggersNothing()
     {
         using HeadlessHost host = DialogHost.Create(out _);
