@@ -189,6 +189,10 @@ public sealed class PhysicsBodyTests : IDisposable
         }
         Assert.Equal(1f, pusher.Transform.Position.X, 2);
         Assert.True(box.Transform.Position.X > 1.9f, $"pushed to {box.Transform.Position.X}");
+        k.MoveRotation(MathUtil.FromEuler(0, 30, 0));
+        _host.Step();
+        Assert.Equal(30f, pusher.Transform.EulerAngles.Y, 1);
+        Assert.Equal(Vector3.Zero, k.AngularVelocity);
     }
 
     [Fact]
@@ -268,5 +272,30 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.Equal(120f, rb.Velocity.X);
         _host.Step(10);
         Assert.Equal(passes, ball.Transform.Position.X > 0f);
+    }
+
+    [Fact]
+    public void SceneSettings_GiveTheWorldItsGravity()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "physics-gravity-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Scenes", "Moon.scene"), """
+                // a world with a weak pull
+                { "settings": { "Gravity": [0, -2, 0] },
+                  "objects": [ { "name": "box", "position": [0, 10, 0], "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody" } ] } ] }
+                """);
+            using var host = new HeadlessHost(new HeadlessOptions { ContentRoot = root });
+            host.LoadScene("Moon");
+            Assert.Equal(new Vector3(0, -2, 0), Physics.Gravity);
+            host.RunFor(1f);
+            // half of 2 times one second squared
+            Assert.Equal(9f, GameObject.Find("box")!.Transform.Position.Y, 1);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
