@@ -346,4 +346,34 @@ public sealed class UiTests : IDisposable
         Tap(new Vector2(300, 300));
         Assert.Equal(["ok"], log);
     }
+
+    /// <summary>A control of the game's own that fails when pressed.</summary>
+    private sealed class BrokenControl : Component, IPointerHandler
+    {
+        public void OnPointerDown(Vector2 screen) => throw new InvalidOperationException("control broke");
+
+        public void OnDrag(Vector2 screen)
+        {
+        }
+
+        public void OnPointerUp(Vector2 screen, bool inside) => throw new InvalidOperationException("control broke");
+    }
+
+    [Fact]
+    public void FailingControl_IsLogged_AndTheFrameAndOtherControlsGoOn()
+    {
+        GameObject canvas = MakeCanvas(0);
+        MakeRect(canvas, "broken", Vector2.Zero, new Vector2(700, 300), new Vector2(200, 100)).AddComponent<BrokenControl>();
+        var log = new List<string>();
+        MakeButton(canvas, "ok", new Vector2(300, 300), log);
+        var mover = new GameObject("m").AddComponent<Mover>();
+        _host.PointerDown(new Vector2(700, 300));
+        _host.PointerUp(new Vector2(700, 300));
+        _host.PointerDown(new Vector2(300, 300));
+        _host.PointerUp(new Vector2(300, 300));
+        _host.Step();
+        Assert.Equal(["ok"], log);
+        Assert.Equal(1f, mover.Transform.Position.X);
+        Assert.Equal(2, Log.Lines.Count(l => l.Contains("control broke", StringComparison.Ordinal)));
+    }
 }

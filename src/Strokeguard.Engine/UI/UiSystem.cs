@@ -201,6 +201,43 @@ public sealed class UiSystem
         return true;
     }
 
+    private void Route(PointerEvent e)
+    {
+        switch (e.Kind)
+        {
+            case PointerEventKind.Down:
+                (GameObject? _, IPointerHandler? h) = HitTest(e.Position);
+                if (Focused is not null && h != Focused)
+                {
+                    Focused.IsFocused = false;
+                    InputField left = Focused;
+                    Focused = null;
+                    left.OnEndEdit.Invoke();
+                }
+                _pressed = h;
+                _pressedComponent = h as Component;
+                h?.OnPointerDown(e.Position);
+                break;
+            case PointerEventKind.Move:
+                if (_pressed is not null && _pressedComponent is { IsActiveAndEnabled: true })
+                {
+                    _pressed.OnDrag(e.Position);
+                }
+                break;
+            case PointerEventKind.Up:
+                IPointerHandler? pressed = _pressed;
+                bool live = _pressedComponent is { IsActiveAndEnabled: true };
+                _pressed = null;
+                _pressedComponent = null;
+                if (pressed is not null && live)
+                {
+                    (GameObject? _, IPointerHandler? over) = HitTest(e.Position);
+                    pressed.OnPointerUp(e.Position, over == pressed);
+                }
+                break;
+        }
+    }
+
     internal void ProcessInput(InputState input)
     {
         if (Focused is { IsAlive: false })
@@ -210,35 +247,14 @@ public sealed class UiSystem
         foreach (PointerEvent e in input.Events)
         {
             input.SetRoutingPosition(e.Position);
-            switch (e.Kind)
+            try
             {
-                case PointerEventKind.Down:
-                    (GameObject? _, IPointerHandler? h) = HitTest(e.Position);
-                    if (Focused is not null && h != Focused)
-                    {
-                        Focused.IsFocused = false;
-                        Focused.OnEndEdit.Invoke();
-                        Focused = null;
-                    }
-                    _pressed = h;
-                    _pressedComponent = h as Component;
-                    h?.OnPointerDown(e.Position);
-                    break;
-                case PointerEventKind.Move:
-                    if (_pressed is not null && _pressedComponent is { IsActiveAndEnabled: true })
-                    {
-                        _pressed.OnDrag(e.Position);
-                    }
-                    break;
-                case PointerEventKind.Up:
-                    if (_pressed is not null && _pressedComponent is { IsActiveAndEnabled: true })
-                    {
-                        (GameObject? _, IPointerHandler? over) = HitTest(e.Position);
-                        _pressed.OnPointerUp(e.Position, over == _pressed);
-                    }
-                    _pressed = null;
-                    _pressedComponent = null;
-                    break;
+                Route(e);
+            }
+            catch (Exception ex)
+            {
+                // a failing control must not take the frame down with it
+                Log.Error($"UI pointer {e.Kind} handler failed: {ex}");
             }
         }
         input.SetRoutingPosition(input.PointerPosition);
