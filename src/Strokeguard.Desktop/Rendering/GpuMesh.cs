@@ -26,27 +26,52 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private readonly uint _vao;
     private readonly uint _vbo;
+    private readonly uint _ebo;
 
     public GpuMesh(MeshData data)
     {
-        VertexCount = data.Positions.Count;
         Bounds = data.Bounds();
-        float[] inter = new float[VertexCount * 6];
-        for (int i = 0; i < VertexCount; i++)
+        // shared corners are shaded once per instance: software GL pays per vertex
+        var unique = new Dictionary<(Vector3, Vector3), ushort>();
+        var inter = new List<float>();
+        var indices = new List<ushort>(data.Positions.Count);
+        for (int i = 0; i < data.Positions.Count && unique.Count < ushort.MaxValue; i++)
         {
-            Vector3 p = data.Positions[i], n = data.Normals[i];
-            inter[(i * 6) + 0] = p.X;
-            inter[(i * 6) + 1] = p.Y;
-            inter[(i * 6) + 2] = p.Z;
-            inter[(i * 6) + 3] = n.X;
-            inter[(i * 6) + 4] = n.Y;
-            inter[(i * 6) + 5] = n.Z;
+            (Vector3 p, Vector3 n) key = (data.Positions[i], data.Normals[i]);
+            if (!unique.TryGetValue(key, out ushort index))
+            {
+                index = (ushort)unique.Count;
+                unique[key] = index;
+                inter.AddRange([key.p.X, key.p.Y, key.p.Z, key.n.X, key.n.Y, key.n.Z]);
+            }
+            indices.Add(index);
         }
+        Indexed = indices.Count == data.Positions.Count;
+        if (!Indexed)
+        {
+            // too many corners for 16-bit indices: a plain triangle list
+            inter.Clear();
+            for (int i = 0; i < data.Positions.Count; i++)
+            {
+                Vector3 p = data.Positions[i], n = data.Normals[i];
+                inter.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
+            }
+        }
+        VertexCount = Indexed ? indices.Count : data.Positions.Count;
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        fixed (float* ptr = inter)
+        float[] verts = [.. inter];
+        fixed (float* ptr = verts)
         {
-            _vbo = Rlgl.LoadVertexBuffer(ptr, inter.Length * sizeof(float), false);
+            _vbo = Rlgl.LoadVertexBuffer(ptr, verts.Length * sizeof(float), false);
+        }
+        if (Indexed)
+        {
+            ushort[] idx = [.. indices];
+            fixed (ushort* ip = idx)
+            {
+                _ebo = Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false);
+            }
         }
         Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 24, 0);
         Rlgl.EnableVertexAttribute(PositionAttribute);
@@ -55,7 +80,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Indices drawn (or vertices, when not indexed).</summary>
     public int VertexCount { get; }
+
+    public bool Indexed { get; }
 
     /// <summary>Local bounds (GL space): centre and half size.</summary>
     public (Vector3 Center, Vector3 Extents) Bounds { get; }
@@ -83,7 +111,14 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(ColorAttribute, 4, GlFloat, false, stride, 64);
         Rlgl.EnableVertexAttribute(ColorAttribute);
         Rlgl.SetVertexAttributeDivisor(ColorAttribute, 1);
-        Rlgl.DrawVertexArrayInstanced(0, VertexCount, instances.Length);
+        if (Indexed)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, VertexCount, null, instances.Length);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, VertexCount, instances.Length);
+        }
         Rlgl.DisableVertexArray();
         Rlgl.UnloadVertexBuffer(ibo);
     }
@@ -91,6 +126,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     public void Dispose()
     {
         Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_ebo);
+        }
         Rlgl.UnloadVertexArray(_vao);
     }
 }

@@ -21,7 +21,9 @@ internal static class Shaders
         void main() {
             vec4 w = iModel * vec4(aPos, 1.0);
             vWorld = w.xyz;
-            vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+            // the inverse transpose of a rotation-and-scale model, without inverting per vertex
+            vec3 s2 = vec3(dot(iModel[0].xyz, iModel[0].xyz), dot(iModel[1].xyz, iModel[1].xyz), dot(iModel[2].xyz, iModel[2].xyz));
+            vNormal = mat3(iModel) * (aNormal / max(s2, vec3(1e-8)));
             vColor = iColor;
             // sampling the shadow a little off the surface keeps faces from shadowing themselves
             // toward the light whichever way the triangle winds, so open meshes get it right too
