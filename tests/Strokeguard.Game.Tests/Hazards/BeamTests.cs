@@ -130,4 +130,43 @@ public sealed class BeamTests
         Assert.Equal(new Vector2(3f, 1f), line.Material.GetTextureScale("_MainTex"));
         Assert.Equal(1.5f, beam.Length.Z, 3);
     }
+
+    private static GameObject Effect(string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new ParticleSystem { PlayOnAwake = false });
+        return go;
+    }
+
+    [Theory]
+    [InlineData(false, false, false)] // the enemy beam flashes only while it hits something
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)] // the plane beam flashes every frame
+    [InlineData(true, true, true)]
+    public void ParticleBeams_PlaceTheHitEffect_AndFlashAsTheirKindDoes(bool plane, bool wall, bool flashes)
+    {
+        using HeadlessHost host = GameHost.Create();
+        float start = plane ? -6f : 0f;
+        if (wall)
+        {
+            WallAt(start + 3f);
+        }
+        var go = new GameObject("Beam");
+        go.Transform.Position = new Vector3(0f, 0f, start);
+        go.AddComponent<ParticleSystem>().PlayOnAwake = false;
+        go.AddComponent<ParticleSystemRenderer>();
+        GameObject hitFx = Effect("Hit"), flashFx = Effect("Flash");
+        ParticleBeam beam = plane ? new Kzaro_Laser2_new() : new Kzaro_Laser2_Enemy { MaxLength = 10f };
+        beam.HitEffect = hitFx;
+        beam.FlashEffect = flashFx;
+        beam.HitOffset = 0.25f;
+        go.AddComponent(beam);
+        host.Step(2);
+
+        Assert.Equal(flashes, flashFx.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.Equal(wall, hitFx.GetComponent<ParticleSystem>()!.IsPlaying);
+        // on a hit the effect stands off the wall along its normal; on a miss it sits at the beam's end
+        float end = wall ? start + 3f - 0.25f : plane ? 0f : 10f;
+        Assert.Equal(end, hitFx.Transform.Position.Z, 3);
+    }
 }
