@@ -29,6 +29,15 @@ public sealed class SoundAndVibrationTests
     }
 
     [Fact]
+    public void ShippedSounds_LoadAsATuneAndAClick()
+    {
+        using HeadlessHost host = GameHost.Create();
+        SoundManager sm = SoundManager.Instance;
+        Assert.InRange(sm.bg_normal!.Length, 10f, 30f);
+        Assert.InRange(sm.soundCache[SoundManager.Sound.button]!.Length, 0.02f, 0.3f);
+    }
+
+    [Fact]
     public void PlayBg_WhileTheMusicPlays_DoesNotRestartIt()
     {
         using HeadlessHost host = GameHost.Create();
