@@ -212,6 +212,19 @@ public sealed class DataTests : IDisposable
     }
 
     [Fact]
+    public void TemplateInstance_CanSwitchOnATemplateKeptOff()
+    {
+        UseTempContent(
+            new() { ["S"] = """{ "objects": [ { "template": "Off", "name": "On", "active": true }, { "template": "Off", "name": "StillOff" } ] }""" },
+            new() { ["Off"] = """{ "name": "Off", "active": false, "components": [ { "type": "Recorder", "Label": "X" } ] }""" });
+        Recorder.Calls.Clear();
+        _host.LoadScene("S");
+        Assert.True(Find("On").ActiveSelf);
+        Assert.False(Find("StillOff").ActiveSelf);
+        Assert.Equal(["X.Awake", "X.OnEnable"], Recorder.Calls);
+    }
+
+    [Fact]
     public void BrokenTemplate_LoadsAsNull_WithItsReason()
     {
         UseTempContent([], new() { ["Broken"] = """{ "components": [ { "type": "Nope" } ] }""", ["Outer"] = """{ "children": [ { "template": "Broken" } ] }""" });

@@ -103,10 +103,11 @@ internal static class ObjectBuilder
                 ? (int)layer is >= 0 and < 32 ? (int)layer : throw new InvalidDataException($"{ctx.Source}: layer {layer.ToJsonString()} is not 0 to 31")
                 : LayerMask.NameToLayerOrThrow((string)layer!);
         }
-        if (o["active"] is JsonNode act && !(act.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False
-            ? (bool)act : throw new InvalidDataException($"{ctx.Source}: \"active\" must be true or false, not {act.ToJsonString()}")))
+        if (o["active"] is JsonNode act)
         {
-            obj.SetActiveRaw(false);
+            // true matters too: an instance may switch on a template that is kept switched off
+            obj.SetActiveRaw(act.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False
+                ? (bool)act : throw new InvalidDataException($"{ctx.Source}: \"active\" must be true or false, not {act.ToJsonString()}"));
         }
         var fc = new FieldContext(ctx.Runtime, ctx.Ids, ctx.Source);
         Transform t = obj.Transform;
