@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 
 namespace Strokeguard.Tools.LevelCheck;
@@ -98,9 +99,15 @@ public static partial class LevelChecker
         {
             return "reference stroke: " + a.Problem;
         }
-        if (a.StrokeLength < 0.5f)
+        // walls stop the stroke and hide the ground behind them: a proof must mostly draw what it says
+        float planned = 0f;
+        for (int i = 1; i < proof.Stroke.Count; i++)
         {
-            return FormattableString.Invariant($"the reference stroke drew only {a.StrokeLength:0.##}");
+            planned += Vector3.Distance(proof.Stroke[i - 1], proof.Stroke[i]);
+        }
+        if (a.StrokeLength < 0.5f || a.StrokeLength < 0.75f * planned)
+        {
+            return FormattableString.Invariant($"the reference stroke drew only {a.StrokeLength:0.##} of {planned:0.##}");
         }
         if (a.End != LevelEnd.Won)
         {
