@@ -12,7 +12,7 @@ public sealed class PhysicsBodyTests : IDisposable
     [Fact]
     public void FallingBoxes_LandAndRest_OnStaticGround()
     {
-        PhysicsKit.Ground();
+        HitLog groundLog = PhysicsKit.Ground().AddComponent<HitLog>();
         GameObject a = PhysicsKit.Box("a", new Vector3(0, 3, 0), mass: 1);
         GameObject b = PhysicsKit.Box("b", new Vector3(0, 5, 0), mass: 1);
         GameObject c = PhysicsKit.Box("c", new Vector3(3, 2, 1), new Vector3(2, 0.5f, 1), mass: 4);
@@ -24,6 +24,8 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.Equal(0.25f, c.Transform.Position.Y, 1);
         Assert.True(a.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
         Assert.True(c.GetComponent<Rigidbody>()!.IsSleeping, "a box at rest falls asleep");
+        // asleep on the ground is still touching it; b rests on a, not on the ground
+        Assert.Equal(["enter a", "enter c"], groundLog.Events.Order());
     }
 
     [Fact]
