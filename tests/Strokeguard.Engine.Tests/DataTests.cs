@@ -212,6 +212,24 @@ public sealed class DataTests : IDisposable
     }
 
     [Fact]
+    public void WavLength_OfADamagedFile_IsZero_AndReadingEnds()
+    {
+        byte[] wav = File.ReadAllBytes(Path.Combine(_host.Runtime.Content.ResourcesRoot, "Test", "Beep.wav"));
+        string file = Path.Combine(Path.GetTempPath(), "sg-bad-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            // the fmt chunk claims a size of -8, which would point the reader back at itself
+            BitConverter.GetBytes(-8).CopyTo(wav, 16);
+            File.WriteAllBytes(file, wav);
+            Assert.Equal(0f, AudioClip.ReadWavLength(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void TemplateInstance_CanSwitchOnATemplateKeptOff()
     {
         UseTempContent(

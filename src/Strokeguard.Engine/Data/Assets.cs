@@ -76,6 +76,11 @@ public sealed class AudioClip(string name, string filePath, float length)
             while (pos + 8 <= b.Length)
             {
                 int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
+                if (size < 0 || size > b.Length)
+                {
+                    // a damaged chunk size: give up rather than walk backwards for ever
+                    return 0f;
+                }
                 if (b[pos] == 'd' && b[pos + 1] == 'a' && b[pos + 2] == 't' && b[pos + 3] == 'a')
                 {
                     return byteRate > 0 ? size / (float)byteRate : 0f;
