@@ -39,8 +39,10 @@ internal sealed class DesktopHost : IDisposable
         // reading every text file takes a moment: a worker does it while the window opens
         Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: the view is drawn into textures and smoothed by the FXAA pass
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
+        SetIcon(contentRoot);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(cmd.ScreenshotFile is null ? 60 : 0);
@@ -154,6 +156,18 @@ internal sealed class DesktopHost : IDisposable
             SaveScreenshot(_cmd.ScreenshotFile!);
         }
         Raylib.EndDrawing();
+    }
+
+    private static void SetIcon(string contentRoot)
+    {
+        string icon = Path.Combine(contentRoot, "Resources", "ManUI", "1.png");
+        if (File.Exists(icon))
+        {
+            Raylib_cs.Image img = Raylib.LoadImage(icon);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Blends colour as usual but keeps the target opaque, so nothing of the window shows through translucent pixels.</summary>
