@@ -88,7 +88,7 @@ public sealed class AudioClip(string name, string filePath, float length)
                 pos += 8 + size + (size & 1);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
         return 0f;

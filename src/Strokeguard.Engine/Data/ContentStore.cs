@@ -241,9 +241,9 @@ public sealed class ContentStore
                 Log.Error($"Resource '{path}' ({typeof(T).Name}) not found");
             }
         }
-        catch (Exception e) when (e is ContentPathException or InvalidDataException or IOException)
+        catch (Exception e)
         {
-            Log.Error($"Resource '{Printable(path)}' could not be loaded: {e.Message}");
+            Log.Error($"Resource '{Printable(path)}' could not be loaded: {Describe(e)}");
         }
         _assets[key] = result;
         return result as T;

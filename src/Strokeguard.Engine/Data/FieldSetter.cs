@@ -10,7 +10,12 @@ namespace Strokeguard.Engine;
 /// <summary>What a field value may refer to while a file is built.</summary>
 internal sealed record FieldContext(Runtime Runtime, IReadOnlyDictionary<string, GameObject> Ids, string Source);
 
-/// <summary>Sets public fields and settable properties of components from data.</summary>
+/// <summary>
+/// Sets public fields and settable properties of components from data: numbers, strings, booleans, enums by name
+/// ("A|B" for flags), [x, y, z] vectors (one number fills every axis), Euler angles for rotations, "#rrggbb" or
+/// [r, g, b, a] colours, references, resource paths for pictures, texts and sounds, UI event bindings, lists and
+/// arrays, dictionaries by name ({"key": value}), and nested objects of plain classes.
+/// </summary>
 internal static class FieldSetter
 {
     public static void Apply(object target, JsonObject fields, FieldContext ctx)

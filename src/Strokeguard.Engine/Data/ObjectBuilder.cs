@@ -8,7 +8,9 @@ namespace Strokeguard.Engine;
 /// "active", "position", "rotation" (Euler degrees), "scale" (a number or [x, y, z]), "components",
 /// "children", and "template" (copy a template, then apply the entry; "override" sets fields of the copy's
 /// components by type name). Field values may refer to other objects of the same file by {"ref": "id"} and to
-/// templates by {"template": "path"}.
+/// templates by {"template": "path"}. A component "type" is a class's simple name, or its full name when two
+/// classes share it. Any fault (unknown type, field or id, a bad value, a missing template) fails the whole file
+/// with the file's path and the reason; a scene that fails leaves the running scene as it was.
 /// </summary>
 internal static class ObjectBuilder
 {
