@@ -13,8 +13,9 @@ public sealed record LevelResult(string Level, bool Passed, string Message)
 }
 
 /// <summary>
-/// Proves every level scene: its reference stroke wins, twice alike; a tap far from anything does not win (or,
-/// where the proof says so, loses); and the level stands still until the finger lifts.
+/// Proves every level scene: its reference stroke wins, twice alike; the wrong strokes of its proof do not; a tap
+/// far from anything does not win (or, where the proof says so, loses); and the level stands still until the
+/// finger lifts.
 /// </summary>
 public static partial class LevelChecker
 {
@@ -117,6 +118,22 @@ public static partial class LevelChecker
         if (b.End != a.End || b.Frames != a.Frames || b.StateHash != a.StateHash)
         {
             return $"the replay differs: {a.End} at frame {a.Frames} ({a.StateHash:x16}), then {b.End} at frame {b.Frames} ({b.StateHash:x16})";
+        }
+        for (int i = 0; i < proof.Wrong.Count; i++)
+        {
+            LevelRun wrong = LevelRun.Play(level, proof.Wrong[i], WinSeconds);
+            if (wrong.Problem is not null)
+            {
+                return $"wrong stroke {i + 1}: {wrong.Problem}";
+            }
+            if (wrong.StrokeLength < 0.5f)
+            {
+                return $"wrong stroke {i + 1} draws nothing, so it proves nothing";
+            }
+            if (wrong.End == LevelEnd.Won)
+            {
+                return $"wrong stroke {i + 1} wins";
+            }
         }
         LevelRun tap = LevelRun.Play(level, [proof.Idle], IdleSeconds);
         if (tap.Problem is not null)

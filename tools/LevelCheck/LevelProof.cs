@@ -35,6 +35,9 @@ public sealed class LevelProof
 
     public IdleOutcome IdleOutcome { get; init; }
 
+    /// <summary>Strokes that must not win: the parts of the answer alone, the obvious wrong guesses.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector3>> Wrong { get; init; } = [];
+
     /// <summary>Why a tap may win this level (required when it may).</summary>
     public string? Note { get; init; }
 
@@ -68,6 +71,9 @@ public sealed class LevelProof
             Idle = Point(raw.Idle),
             IdleOutcome = outcome,
             Note = raw.Note,
+            Wrong = [.. (raw.Wrong ?? []).Select(w => w.Length < 2
+                ? throw new InvalidDataException("a wrong stroke needs two points or more")
+                : (IReadOnlyList<Vector3>)[.. w.Select(Point)])],
         };
     }
 
@@ -88,5 +94,7 @@ public sealed class LevelProof
         public string? IdleOutcome { get; set; }
 
         public string? Note { get; set; }
+
+        public float[][][]? Wrong { get; set; }
     }
 }

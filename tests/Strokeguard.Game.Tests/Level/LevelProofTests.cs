@@ -37,6 +37,7 @@ public sealed class LevelProofTests
         { "Level19", """{"stroke": """ + Level19Stroke + """, "idle": [-2.5, -3.6], "idleOutcome": "fail"}""", "not a tap far from anything" },
         { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 40]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "out of the camera's view" },
         { "Level48", """{"stroke": [[0, -3.5], [0, -3.5]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "drew only" },
+        { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 4]], "idle": [4, 2], "idleOutcome": "win", "note": "x", "wrong": [[[3.5, -1], [3.5, 4]]]}""", "wrong stroke 1 wins" },
     };
 
     [Theory]
@@ -53,6 +54,7 @@ public sealed class LevelProofTests
     [InlineData("""{"stroke": [[1, 2], [3, 4]]}""", "idle tap")]
     [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "idleOutcome": "win"}""", "note")]
     [InlineData("""{"stroke": [[1, 2, 3, 4], [3, 4]], "idle": [0, 0]}""", "2 or 3 numbers")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "wrong": [[[1, 2]]]}""", "wrong stroke needs two points")]
     public void Proof_IsRefused_WhenIncomplete(string text, string why)
     {
         InvalidDataException e = Assert.Throws<InvalidDataException>(() => LevelProof.Parse(text));
