@@ -7,17 +7,31 @@ namespace Strokeguard.Desktop.Rendering;
 internal static class Primitives
 {
     private const int Sides = 12;
+    private const int ShadowSides = 6;
 
     public static MeshData Build(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Cube => Box(),
         PrimitiveMesh.Sphere => Sphere(0.5f, 20, 12),
-        PrimitiveMesh.Cylinder => Cylinder(),
-        PrimitiveMesh.Capsule => Capsule(),
+        PrimitiveMesh.Cylinder => Cylinder(Sides),
+        PrimitiveMesh.Capsule => Capsule(Sides, 4),
         PrimitiveMesh.Plane => Plane(10f),
         PrimitiveMesh.Quad => Quad(),
-        PrimitiveMesh.Cone => Cone(),
+        PrimitiveMesh.Cone => Cone(Sides),
         _ => Box(),
+    };
+
+    /// <summary>
+    /// The coarser shape the sun's depth pass draws instead (the shadow is blurred anyway), or null when the full
+    /// mesh is already cheap.
+    /// </summary>
+    public static MeshData? BuildForShadow(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere => Sphere(0.5f, 8, 5),
+        PrimitiveMesh.Cylinder => Cylinder(ShadowSides),
+        PrimitiveMesh.Capsule => Capsule(ShadowSides, 2),
+        PrimitiveMesh.Cone => Cone(ShadowSides),
+        _ => null,
     };
 
     private static MeshData Box()
@@ -62,15 +76,15 @@ internal static class Primitives
     private static Vector3 Unit(float theta, float phi) =>
         new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
 
-    private static Vector3 Ring(int j, float r, float y) =>
-        new(r * MathF.Cos(2f * MathF.PI * j / Sides), y, r * MathF.Sin(2f * MathF.PI * j / Sides));
+    private static Vector3 Ring(int j, int sides, float r, float y) =>
+        new(r * MathF.Cos(2f * MathF.PI * j / sides), y, r * MathF.Sin(2f * MathF.PI * j / sides));
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(int sides)
     {
         var m = new MeshData();
-        for (int j = 0; j < Sides; j++)
+        for (int j = 0; j < sides; j++)
         {
-            Vector3 a = Ring(j, 0.5f, -0.5f), b = Ring(j + 1, 0.5f, -0.5f), c = Ring(j + 1, 0.5f, 0.5f), d = Ring(j, 0.5f, 0.5f);
+            Vector3 a = Ring(j, sides, 0.5f, -0.5f), b = Ring(j + 1, sides, 0.5f, -0.5f), c = Ring(j + 1, sides, 0.5f, 0.5f), d = Ring(j, sides, 0.5f, 0.5f);
             Vector3 na = Vector3.Normalize(a with { Y = 0 }), nb = Vector3.Normalize(b with { Y = 0 });
             m.Tri(a, na, b, nb, c, nb);
             m.Tri(a, na, c, nb, d, na);
@@ -80,16 +94,15 @@ internal static class Primitives
         return m;
     }
 
-    private static MeshData Capsule()
+    private static MeshData Capsule(int sides, int rings)
     {
         var m = new MeshData();
-        const int rings = 4;
         const float r = 0.5f;
-        for (int j = 0; j < Sides; j++)
+        for (int j = 0; j < sides; j++)
         {
-            float p0 = 2f * MathF.PI * j / Sides, p1 = 2f * MathF.PI * (j + 1) / Sides;
+            float p0 = 2f * MathF.PI * j / sides, p1 = 2f * MathF.PI * (j + 1) / sides;
             // side
-            Vector3 a = Ring(j, r, -0.5f), b = Ring(j + 1, r, -0.5f), c = Ring(j + 1, r, 0.5f), d = Ring(j, r, 0.5f);
+            Vector3 a = Ring(j, sides, r, -0.5f), b = Ring(j + 1, sides, r, -0.5f), c = Ring(j + 1, sides, r, 0.5f), d = Ring(j, sides, r, 0.5f);
             Vector3 na = Vector3.Normalize(a with { Y = 0 }), nb = Vector3.Normalize(b with { Y = 0 });
             m.Tri(a, na, b, nb, c, nb);
             m.Tri(a, na, c, nb, d, na);
@@ -131,13 +144,13 @@ internal static class Primitives
         return m;
     }
 
-    private static MeshData Cone()
+    private static MeshData Cone(int sides)
     {
         var m = new MeshData();
         Vector3 tip = new(0, 0.5f, 0);
-        for (int j = 0; j < Sides; j++)
+        for (int j = 0; j < sides; j++)
         {
-            Vector3 a = Ring(j, 0.5f, -0.5f), b = Ring(j + 1, 0.5f, -0.5f);
+            Vector3 a = Ring(j, sides, 0.5f, -0.5f), b = Ring(j + 1, sides, 0.5f, -0.5f);
             // slope normals: outwards and up by the cone's slant
             Vector3 na = Vector3.Normalize(Vector3.Normalize(a with { Y = 0 }) + new Vector3(0, 0.5f, 0));
             Vector3 nb = Vector3.Normalize(Vector3.Normalize(b with { Y = 0 }) + new Vector3(0, 0.5f, 0));

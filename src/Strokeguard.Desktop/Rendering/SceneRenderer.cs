@@ -13,6 +13,7 @@ namespace Strokeguard.Desktop.Rendering;
 internal sealed partial class SceneRenderer : IDisposable
 {
     private readonly Dictionary<PrimitiveMesh, GpuMesh> _primitives = [];
+    private readonly Dictionary<PrimitiveMesh, GpuMesh> _shadowPrimitives = [];
     private readonly Dictionary<MeshRenderer, (int Version, int Vertices, int Triangles, GpuMesh Mesh)> _custom = [];
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -38,6 +39,7 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (PrimitiveMesh kind in Enum.GetValues<PrimitiveMesh>())
         {
             _primitives[kind] = new GpuMesh(Primitives.Build(kind));
+            _shadowPrimitives[kind] = Primitives.BuildForShadow(kind) is { } coarse ? new GpuMesh(coarse) : _primitives[kind];
         }
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -171,7 +173,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
-            if (key.Casts && !key.Unlit && list.Count > 0 && MeshFor(key.Mesh) is { } mesh)
+            if (key.Casts && !key.Unlit && list.Count > 0 && (key.Mesh.Custom is null ? _shadowPrimitives[key.Mesh.Kind] : MeshFor(key.Mesh)) is { } mesh)
             {
                 // closed meshes store their far side, so lit faces never shadow themselves; open ones store both
                 if (key.TwoSided)
@@ -261,7 +263,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (GpuMesh m in _primitives.Values)
+        foreach (GpuMesh m in _primitives.Values.Concat(_shadowPrimitives.Values).Distinct())
         {
             m.Dispose();
         }
