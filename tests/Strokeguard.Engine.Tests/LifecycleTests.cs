@@ -83,6 +83,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Reparenting_UnderOrOutFromAnInactiveParent_SwitchesTheObjectOffOrOn()
+    {
+        var shelf = new GameObject("shelf");
+        shelf.SetActive(false);
+        var stage = new GameObject("stage");
+        GameObject template = Resources.Load<GameObject>("Test/Crate")!;
+        GameObject copy = GameObject.Instantiate(template, shelf.Transform);
+        copy.AddComponent(new Recorder { Label = "C" });
+        _host.Step();
+        Assert.Empty(Recorder.Calls);
+
+        copy.Transform.SetParent(stage.Transform);
+        Assert.Equal(["C.Awake", "C.OnEnable"], Recorder.Calls);
+        _host.Step();
+        Assert.Equal("C.Start", Recorder.Calls[2]);
+
+        Recorder.Calls.Clear();
+        copy.Transform.SetParent(shelf.Transform);
+        Assert.Equal(["C.OnDisable"], Recorder.Calls);
+        _host.Step();
+        Assert.Equal(["C.OnDisable"], Recorder.Calls);
+    }
+
+    [Fact]
     public void Destroy_TakesEffectAtEndOfFrame_ForTheWholeSubtree()
     {
         var parent = new GameObject("p");

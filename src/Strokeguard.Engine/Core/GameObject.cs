@@ -211,11 +211,16 @@ public sealed partial class GameObject
         }
     }
 
-    internal void OnParentChanged()
+    internal void OnParentChanged(bool wasActiveInHierarchy)
     {
         if (!IsTemplate && Runtime is not null)
         {
             Runtime.Scenes.OnParentChanged(this);
+            // under an inactive parent it switches off; out from under one it wakes (Awake, OnEnable, Start)
+            if (ActiveInHierarchy != wasActiveInHierarchy)
+            {
+                Runtime.OnHierarchyActiveChanged(this, ActiveInHierarchy);
+            }
         }
     }
 

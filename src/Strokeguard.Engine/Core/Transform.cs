@@ -192,10 +192,10 @@ public sealed class Transform
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
+        bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        GameObject.OnParentChanged();
         if (worldPositionStays)
         {
             Position = pos;
@@ -207,6 +207,7 @@ public sealed class Transform
         {
             NotifyChanged();
         }
+        GameObject.OnParentChanged(wasActive);
     }
 
     /// <summary>The child at an index.</summary>
