@@ -10,6 +10,7 @@ internal sealed class InputPump
     private const int MostCharsPerFrame = 16;
 
     private bool _held;
+    private bool _wasDown;
     private Vector2 _last = new(float.NaN);
 
     public void Pump(InputState input, GameView view)
@@ -17,11 +18,11 @@ internal sealed class InputPump
         Vector2 window = Raylib.GetMousePosition();
         Vector2 screen = view.WindowToScreen(window);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // press and release come from the change of state, with raylib's own edge flags for a click that came and went
-        bool pressed = (down && !_held) || (!down && !_held && Raylib.IsMouseButtonPressed(MouseButton.Left));
-        bool released = (!down && _held) || (pressed && !down);
-        if (pressed && (view.Contains(window) || _held))
+        // press and release come from the change of state seen each frame (raylib keeps no event queue, so a press
+        // and release within one poll leave no trace at all; at 60 frames a second a real click spans frames)
+        if (down && !_wasDown && view.Contains(window))
         {
+            // a press on a bar beside the view is no touch at all, even if it is dragged onto the view
             input.PointerDown(screen);
             _held = true;
         }
@@ -29,11 +30,12 @@ internal sealed class InputPump
         {
             input.PointerMove(screen);
         }
-        if (released && _held)
+        if (!down && _held)
         {
             input.PointerUp(screen);
             _held = false;
         }
+        _wasDown = down;
         _last = screen;
 
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
