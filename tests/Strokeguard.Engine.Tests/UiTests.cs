@@ -108,6 +108,12 @@ public sealed class UiTests : IDisposable
         Assert.Same(second, ui.HitTest(centre).Hit);
         Assert.Equal(["low", "under", "high", "first", "second"], ui.Layout().Select(e => e.Object.Name));
 
+        first.Transform.SetAsLastSibling();
+        Assert.Same(first, ui.HitTest(centre).Hit);
+        Assert.Equal(1, first.Transform.GetSiblingIndex());
+        first.Transform.SetAsFirstSibling();
+        Assert.Same(second, ui.HitTest(centre).Hit);
+
         second.GetComponent<Image>()!.RaycastTarget = false;
         Assert.Same(first, ui.HitTest(centre).Hit);
         var group = first.AddComponent<CanvasGroup>();

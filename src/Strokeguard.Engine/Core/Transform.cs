@@ -213,6 +213,26 @@ public sealed class Transform
     /// <summary>The child at an index.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Position among the parent's children (0 for a root); later siblings draw and take the pointer on top.</summary>
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to a place among its siblings (clamped to the valid range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            return;
+        }
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    /// <summary>Moves this transform after its siblings (on top in UI).</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves this transform before its siblings (at the back in UI).</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
     /// <summary>The first descendant with that name (a path with '/' walks down level by level).</summary>
     public Transform? Find(string name)
     {
