@@ -427,6 +427,14 @@ public sealed class TimingTests : IDisposable
         _host.Step();
         Assert.Equal(-1, ran[^1]);
         Assert.Contains(Log.Lines, l => l.Contains("dispatch broke", StringComparison.Ordinal));
+
+        // a late caller after the engine stopped loses its callback but does not crash its thread
+        _host.Dispose();
+        var late = new Thread(() => MainThreadDispatcher.Instance.Enqueue(() => ran.Add(-2)));
+        late.Start();
+        late.Join();
+        Assert.DoesNotContain(-2, ran);
+        Assert.Contains(Log.Lines, l => l.Contains("no engine running", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -5,11 +5,14 @@ namespace Strokeguard.Engine;
 /// <summary>Callbacks queued from any thread, run in order on the game loop at the start of the next frame.</summary>
 public sealed class MainThreadDispatcher
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    // callers on other threads may outlive the engine (an SDK answering after shutdown): theirs go here and are dropped
+    private static readonly MainThreadDispatcher NoEngine = new() { _dropping = true };
 
-    /// <summary>The dispatcher of the running engine.</summary>
-    public static MainThreadDispatcher Instance =>
-        Runtime.Current?.Dispatcher ?? throw new InvalidOperationException("no engine runtime is running");
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private bool _dropping;
+
+    /// <summary>The dispatcher of the running engine (when none runs, one that drops what it is given, with a log line).</summary>
+    public static MainThreadDispatcher Instance => Runtime.Current?.Dispatcher ?? NoEngine;
 
     /// <summary>Callbacks waiting.</summary>
     public int Pending => _queue.Count;
@@ -18,6 +21,11 @@ public sealed class MainThreadDispatcher
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (_dropping)
+        {
+            Log.Error("A callback was queued with no engine running; it is dropped");
+            return;
+        }
         _queue.Enqueue(action);
     }
 
