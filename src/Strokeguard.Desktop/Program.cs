@@ -23,12 +23,6 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("Strokeguard: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. "
-                + "On a machine without a screen run it under a virtual one: xvfb-run -a Strokeguard ...");
-            return 3;
-        }
         string? content = ContentStore.FindContentRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (content is null)
         {
@@ -43,6 +37,12 @@ internal static class Program
         {
             Console.Error.WriteLine($"Strokeguard: there is no scene '{scene}' in {store.ScenesRoot}");
             return 2;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Strokeguard: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. "
+                + "On a machine without a screen run it under a virtual one: xvfb-run -a Strokeguard ...");
+            return 3;
         }
         HostSetup setup;
         try

@@ -13,6 +13,16 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData("Nope")]
+    [InlineData("../Scenes/Sandbox")]
+    public void Start_RefusesAScene_ThatIsNotInContent(string scene)
+    {
+        DesktopProcess.Result r = DesktopProcess.Run(["--scene", scene], underXvfb: false, withoutDisplay: true, timeoutSeconds: 60);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"no scene '{scene}'", r.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames 0 --screenshot /tmp/x.png", "--frames")]
     [InlineData("--frames 10", "--screenshot")]
     [InlineData("--size 90000x2", "--size")]
