@@ -55,7 +55,7 @@ internal sealed class DesktopHost : IDisposable
             PersistentDataPath = host.DataDir!,
             ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight),
         };
-        // pictures and sounds never decide what a screenshot shows, so a screenshot run stays silent
+        // sound never shows in a picture: a screenshot run stays silent and opens no audio device
         IAudioBackend audio = cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend();
         _runtime = new Runtime(new RuntimeOptions
         {
