@@ -129,6 +129,7 @@ public sealed class DataTests : IDisposable
     [InlineData("""{ "components": [ { "type": "DataProbe", "Tint": "#zz0000" } ] }""", "is not a colour")]
     [InlineData("""{ "components": [ { "type": "DataProbe", "Count": "many" } ] }""", "DataProbe.Count")]
     [InlineData("""{ "components": [ { "type": "DataProbe", "Curve": "Wobbly" } ] }""", "DataProbe.Curve")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Count": 1.5 } ] }""", "DataProbe.Count: 1.5 is not a whole number")]
     [InlineData("""{ "components": [ { "type": "DataProbe", "Offset": [1] } ] }""", "DataProbe.Offset")]
     [InlineData("""{ "layer": "NoLayer" }""", "no layer named 'NoLayer'")]
     [InlineData("""{ "id": "plain" }, { "components": [ { "type": "DataProbe", "Peer": { "ref": "plain" } } ] }""", "({\"ref\":\"plain\"}) has no DataProbe")]

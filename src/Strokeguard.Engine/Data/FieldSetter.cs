@@ -88,7 +88,10 @@ internal static class FieldSetter
         }
         if (type == typeof(int))
         {
-            return (int)(double)v;
+            double d = (double)v;
+            return d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
+                ? (int)d
+                : throw new FormatException($"{v.ToJsonString()} is not a whole number");
         }
         if (type == typeof(long))
         {
