@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
+            // a continuous body closes the whole predicted gap: at Jitter's 0.9 it stops a few millimetres short,
+            // never touches what stopped it, and so no contact (and no hit) is ever reported
+            CcdRelaxationFactor = 1f,
             Gravity = _gravity.ToJ(),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
