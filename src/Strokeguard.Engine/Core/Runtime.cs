@@ -94,6 +94,11 @@ public sealed partial class Runtime : IDisposable
                 ForEachLive(static c => c.FixedUpdate());
                 Physics.Step(Clock.FixedDeltaTime);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a failing step is logged and the game goes on; the next step starts from the bodies as they are
+                Log.Error($"Physics step failed: {e}");
+            }
             finally
             {
                 Clock.InFixedStep = false;
