@@ -3,21 +3,9 @@ using Strokeguard.Engine;
 namespace Strokeguard.Game;
 
 /// <summary>Draws a part of the interface just above a base canvas, as a canvas of its own.</summary>
-public sealed class CanvasLayerWithCanvas : Component
+public sealed class CanvasLayerWithCanvas : LayerWithCanvas
 {
-    public Canvas? baseCanvas;
-    public int order = 1;
-    public bool updateLayerOnStart = true;
-
-    protected override void Start()
-    {
-        if (updateLayerOnStart)
-        {
-            updateLayer();
-        }
-    }
-
-    public void updateLayer()
+    public override void updateLayer()
     {
         // our UI hit-tests every active canvas, so a canvas added here keeps its controls touchable
         Canvas canvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();

@@ -3,21 +3,9 @@ using Strokeguard.Engine;
 namespace Strokeguard.Game;
 
 /// <summary>Draws the object's particles just above a base canvas.</summary>
-public sealed class ParticalLayerWithCanvas : Component
+public sealed class ParticalLayerWithCanvas : LayerWithCanvas
 {
-    public Canvas? baseCanvas;
-    public int order = 1;
-    public bool updateLayerOnStart = true;
-
-    protected override void Start()
-    {
-        if (updateLayerOnStart)
-        {
-            updateLayer();
-        }
-    }
-
-    public void updateLayer()
+    public override void updateLayer()
     {
         ParticleSystem? ps = GetComponent<ParticleSystem>();
         if (ps is null || baseCanvas is null)
