@@ -79,4 +79,74 @@ public sealed class DrawListTests
         list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
         Assert.Equal(before - 3, list.InstanceCount);
     }
+
+    [Fact]
+    public void LaserBeamRenderer_IsOneBeamBetweenItsPoints_OrdinaryParticlesStay()
+    {
+        using HeadlessHost host = Host();
+        host.LoadScene("Sandbox");
+        var laser = new GameObject("Laser");
+        ParticleSystem beamPs = laser.AddComponent<ParticleSystem>();
+        beamPs.PlayOnAwake = false;
+        ParticleSystemRenderer psr = laser.AddComponent<ParticleSystemRenderer>();
+        psr.Material = new Material { Shader = "LaserBeam", Color = new Strokeguard.Engine.Color(1f, 0.1f, 0.2f) };
+        var sparks = new GameObject("Sparks");
+        ParticleSystem sparksPs = sparks.AddComponent<ParticleSystem>();
+        host.Step();
+
+        Vector3 start = new(1f, 0.5f, 2f), end = new(1f, 0.5f, 8f);
+        psr.Material.SetVector("_StartPoint", new Vector4(start, 0f));
+        psr.Material.SetVector("_EndPoint", new Vector4(end, 0f));
+        psr.Material.SetFloat("_Scale", 0.15f);
+        psr.Material.SetFloat("_Dissolve", 0.4f);
+        // the row of particles a beam lays out: many, tiny across, stretched along
+        var row = new Particle[20];
+        for (int i = 0; i < row.Length; i++)
+        {
+            row[i] = new Particle { Position = start + new Vector3(0f, 0f, 0.3f * i), Lifetime = 1f, Size = 0.3f, Size3D = new Vector3(0.001f, 0.001f, 0.3f), Color = new Strokeguard.Engine.Color(1f, 0.1f, 0.2f) };
+        }
+        beamPs.SetParticles(row, row.Length);
+        sparksPs.Emit(5);
+        var list = new DrawList();
+        list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
+
+        BeamDraw beam = Assert.Single(list.Beams);
+        Assert.True(Vector3.Distance(new Vector3(1f, 0.5f, -2f), beam.Start) < 1e-5f, $"{beam.Start}");
+        Assert.True(Vector3.Distance(new Vector3(1f, 0.5f, -8f), beam.End) < 1e-5f, $"{beam.End}");
+        Assert.Equal(0.15f, beam.Width, 5);
+        Assert.Equal(0.4f, beam.Dissolve, 5);
+        Assert.Equal(new Vector4(1f, 0.1f, 0.2f, 1f), beam.Color);
+        Assert.DoesNotContain(beamPs, list.Particles);
+        Assert.Contains(sparksPs, list.Particles);
+
+        // gone when its particles are, or its renderer is off
+        psr.Enabled = false;
+        list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
+        Assert.Empty(list.Beams);
+        Assert.Contains(beamPs, list.Particles);
+        psr.Enabled = true;
+        beamPs.Clear();
+        list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
+        Assert.Empty(list.Beams);
+    }
+
+    [Fact]
+    public void LevelScanner_DrawsOneBeamFromItsLensToTheFence()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoot = Path.Combine(DesktopProcess.RepositoryRoot, "content"),
+            Assemblies = [Strokeguard.Game.GameAssembly.Assembly],
+            ScreenSize = new Vector2(540, 960),
+        });
+        host.LoadScene("Level4");
+        host.Step(10);
+        var list = new DrawList();
+        list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
+
+        BeamDraw beam = Assert.Single(list.Beams);
+        // the scanner at x 5.2 looks along -x from its lens; the fence north of the man stops it at its face, x -3.25
+        Assert.True(Vector3.Distance(new Vector3(5.1f, 0.6f, -1.5f), beam.Start) < 1e-3f, $"{beam.Start}");
+        Assert.True(Vector3.Distance(new Vector3(-3.25f, 0.6f, -1.5f), beam.End) < 0.05f, $"{beam.End}");
+    }
 }

@@ -8,6 +8,12 @@ namespace Strokeguard.Desktop.Rendering;
 /// <summary>A built-in mesh, or the custom mesh of one renderer.</summary>
 internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom);
 
+/// <summary>
+/// One energy beam in GL space: a particle system whose renderer has a beam shader, drawn as a single ribbon
+/// instead of its row of particles.
+/// </summary>
+internal readonly record struct BeamDraw(Vector3 Start, Vector3 End, float Width, Vector4 Color, float Dissolve);
+
 /// <summary>Meshes that share one instanced draw.</summary>
 internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts);
 
@@ -28,6 +34,8 @@ internal sealed class DrawList
 
     public List<ParticleSystem> Particles { get; } = [];
 
+    public List<BeamDraw> Beams { get; } = [];
+
     public bool AnyCaster { get; private set; }
 
     public Vector3 ShadowMin { get; private set; }
@@ -45,6 +53,7 @@ internal sealed class DrawList
         }
         Effects.Clear();
         Particles.Clear();
+        Beams.Clear();
         AnyCaster = false;
         ShadowMin = new Vector3(float.MaxValue);
         ShadowMax = new Vector3(float.MinValue);
@@ -91,7 +100,18 @@ internal sealed class DrawList
         {
             if (c is ParticleSystem { Enabled: true, ParticleCount: > 0 } ps)
             {
-                Particles.Add(ps);
+                if (o.GetComponent<ParticleSystemRenderer>() is { Enabled: true } psr && IsBeam(psr.Material))
+                {
+                    AddBeam(ps, psr.Material);
+                }
+                else
+                {
+                    Particles.Add(ps);
+                }
+            }
+            else if (c is ParticleSystemRenderer)
+            {
+                // drawn with its particle system
             }
             else if (c is MeshRenderer { Enabled: true } mr)
             {
@@ -143,6 +163,27 @@ internal sealed class DrawList
             ShadowMax = Vector3.Max(ShadowMax, c + e);
             AnyCaster |= key.Casts;
         }
+    }
+
+    public static bool IsBeam(Material m) =>
+        m.Shader.Contains("Beam", StringComparison.OrdinalIgnoreCase) || m.Shader.Contains("Laser", StringComparison.OrdinalIgnoreCase);
+
+    private void AddBeam(ParticleSystem ps, Material m)
+    {
+        IReadOnlyList<Particle> parts = ps.Particles;
+        // the material's end points say where the beam runs; the particles only when a point was never set
+        Vector3 start = m.Vectors.TryGetValue("_StartPoint", out Vector4 s) ? new Vector3(s.X, s.Y, s.Z) : parts[0].Position;
+        Vector3 end = m.Vectors.TryGetValue("_EndPoint", out Vector4 e) ? new Vector3(e.X, e.Y, e.Z) : parts[^1].Position;
+        if (Vector3.DistanceSquared(start, end) < 1e-8f)
+        {
+            return;
+        }
+        Particle first = parts[0];
+        float width = m.GetFloat("_Scale") is > 0f and var scale ? scale
+            : first.Size3D.Z > 0f ? first.Size3D.Z / 2f : MathF.Max(first.Size, 0.02f);
+        EngineColor col = m.Color;
+        float alpha = col.A * (first.Color.A > 0f ? first.Color.A : 1f);
+        Beams.Add(new BeamDraw(GlSpace.Point(start), GlSpace.Point(end), width, new Vector4(col.R, col.G, col.B, alpha), MathF.Max(0f, m.GetFloat("_Dissolve"))));
     }
 
     /// <summary>Centre and half size of a built-in mesh (GL space).</summary>

@@ -25,6 +25,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly Shader _beam;
     private readonly Shader _soft;
+    private readonly Shader _laser;
     private readonly LitLocations _litLoc;
     private readonly int _depthLightLoc;
     private int _frame;
@@ -45,6 +46,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _beam = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BeamFragment);
         _soft = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.SoftFragment);
+        _laser = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.LaserFragment);
         _litLoc = new LitLocations(_lit);
         _depthLightLoc = Raylib.GetShaderLocation(_depth, "uLightViewProj");
         _shadow = new ShadowMap();
@@ -96,6 +98,7 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true);
         Begin3D(view);
         DrawRibbons(view, time);
+        DrawBeams(view, time);
         DrawParticles(view);
         End3D();
         Rlgl.EnableDepthMask();
@@ -276,5 +279,6 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_beam);
         Raylib.UnloadShader(_soft);
+        Raylib.UnloadShader(_laser);
     }
 }

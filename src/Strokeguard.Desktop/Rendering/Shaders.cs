@@ -175,4 +175,50 @@ internal static class Shaders
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
         }
         """;
+
+    // particle beams: u runs along in world units, v across; a soft halo pass (blended) and a hot core pass (added)
+    public const string LaserFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform float uTime;
+        uniform float uLength;
+        uniform float uWidth;
+        uniform float uDissolve;
+        uniform float uCore;
+        out vec4 finalColor;
+        float hash(float n) { return fract(sin(n * 127.1) * 43758.5453); }
+        float noise(float x) { float i = floor(x); float f = fract(x); f = f * f * (3.0 - 2.0 * f); return mix(hash(i), hash(i + 1.0), f); }
+        void main() {
+            float along = fragTexCoord.x;
+            float across = abs(fragTexCoord.y * 2.0 - 1.0);
+            float w = max(uWidth, 0.01);
+            // rounded off at both ends instead of a cut
+            float ends = smoothstep(0.0, w * 0.5, along) * smoothstep(0.0, w * 0.5, uLength - along);
+            // pulses of energy running from the emitter to the end, and a faint flicker
+            float flow = along / w * 0.35 - uTime * 7.0;
+            float pulse = 0.8 + 0.2 * sin(flow) * (0.5 + 0.5 * noise(along / w * 0.2 - uTime * 3.0));
+            float flicker = 0.93 + 0.07 * noise(uTime * 23.0);
+            // dissolving: the beam thins, breaks into pieces that drift on and fade
+            float d = clamp(uDissolve, 0.0, 1.2);
+            float keep = d <= 0.0 ? 1.0 : smoothstep(d, d + 0.2, noise(along / w * 0.6 + uTime * 2.0) * (1.0 - 0.25 * d));
+            float thin = 1.0 - 0.5 * min(d, 1.0);
+            float a;
+            vec3 c;
+            if (uCore > 0.5) {
+                float x = across / (0.3 * thin);
+                float core = exp(-x * x * 2.5);
+                c = mix(fragColor.rgb, vec3(1.0), 0.15 + 0.6 * core * core) * core;
+                a = core * pulse;
+            } else {
+                float x = across / thin;
+                float halo = x >= 1.0 ? 0.0 : (1.0 - x) * (1.0 - x);
+                c = fragColor.rgb;
+                a = halo * 0.75 * (0.85 + 0.15 * pulse);
+            }
+            a *= ends * keep * flicker * fragColor.a;
+            if (a <= 0.003) discard;
+            finalColor = vec4(c, a);
+        }
+        """;
 }
