@@ -119,6 +119,19 @@ public static partial class LevelChecker
         {
             return $"the replay differs: {a.End} at frame {a.Frames} ({a.StateHash:x16}), then {b.End} at frame {b.Frames} ({b.StateHash:x16})";
         }
+        // a finger is never exact: the same stroke a little off must win as well
+        if (proof.Tolerance > 0f)
+        {
+            float t = proof.Tolerance;
+            foreach (Vector3 shift in (Vector3[])[new(t, 0f, 0f), new(-t, 0f, 0f), new(0f, 0f, t), new(0f, 0f, -t)])
+            {
+                LevelRun off = LevelRun.Play(level, [.. proof.Stroke.Select(p => p + shift)], WinSeconds);
+                if (off.End != LevelEnd.Won)
+                {
+                    return $"the reference stroke moved by {LevelRun.Show(shift)} does not win" + (off.Problem is null ? "" : ": " + off.Problem);
+                }
+            }
+        }
         for (int i = 0; i < proof.Wrong.Count; i++)
         {
             LevelRun wrong = LevelRun.Play(level, proof.Wrong[i], WinSeconds);

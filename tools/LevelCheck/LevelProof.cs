@@ -35,6 +35,9 @@ public sealed class LevelProof
 
     public IdleOutcome IdleOutcome { get; init; }
 
+    /// <summary>How far (in x and in z) the reference stroke may be drawn off and still win; 0 when unchecked.</summary>
+    public float Tolerance { get; init; }
+
     /// <summary>Strokes that must not win: the parts of the answer alone, the obvious wrong guesses.</summary>
     public IReadOnlyList<IReadOnlyList<Vector3>> Wrong { get; init; } = [];
 
@@ -71,6 +74,8 @@ public sealed class LevelProof
             Idle = Point(raw.Idle),
             IdleOutcome = outcome,
             Note = raw.Note,
+            Tolerance = raw.Tolerance is >= 0f and <= 1f ? raw.Tolerance.Value : raw.Tolerance is null ? 0f
+                : throw new InvalidDataException("tolerance is between 0 and 1"),
             Wrong = [.. (raw.Wrong ?? []).Select(w => w.Length < 2
                 ? throw new InvalidDataException("a wrong stroke needs two points or more")
                 : (IReadOnlyList<Vector3>)[.. w.Select(Point)])],
@@ -96,5 +101,7 @@ public sealed class LevelProof
         public string? Note { get; set; }
 
         public float[][][]? Wrong { get; set; }
+
+        public float? Tolerance { get; set; }
     }
 }

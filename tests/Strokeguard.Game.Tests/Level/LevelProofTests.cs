@@ -38,6 +38,7 @@ public sealed class LevelProofTests
         { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 40]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "out of the camera's view" },
         { "Level48", """{"stroke": [[0, -3.5], [0, -3.5]], "idle": [4, 2], "idleOutcome": "win", "note": "x"}""", "drew only" },
         { "Level48", """{"stroke": [[-3.5, -1], [-3.5, 4]], "idle": [4, 2], "idleOutcome": "win", "note": "x", "wrong": [[[3.5, -1], [3.5, 4]]]}""", "wrong stroke 1 wins" },
+        { "Level5", """{"stroke": [[-1.3, 3.2], [-1.3, 4.1], [-1.3, 5.0], [-1.3, 5.9], [-1.3, 6.8]], "idle": [5, -8], "idleOutcome": "fail", "tolerance": 0.5}""", "moved by" },
     };
 
     [Theory]
@@ -55,6 +56,7 @@ public sealed class LevelProofTests
     [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "idleOutcome": "win"}""", "note")]
     [InlineData("""{"stroke": [[1, 2, 3, 4], [3, 4]], "idle": [0, 0]}""", "2 or 3 numbers")]
     [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "wrong": [[[1, 2]]]}""", "wrong stroke needs two points")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "tolerance": 2}""", "tolerance")]
     public void Proof_IsRefused_WhenIncomplete(string text, string why)
     {
         InvalidDataException e = Assert.Throws<InvalidDataException>(() => LevelProof.Parse(text));
