@@ -123,6 +123,32 @@ public sealed class SandboxScreenshotTests(SandboxShot shot) : IClassFixture<San
         Assert.True(leftInk > 0 && rightInk > 0, $"{label}: the text does not span its rect (left {leftInk}, right {rightInk})");
         Assert.True(rows > (y1 - y0) / 5, $"{label}: text covers only {rows} rows of {y1 - y0}");
     }
+
+    [WindowFact]
+    public void TurnedLabel_StandsUpright_AboutItsPivot()
+    {
+        // the tag is laid out 340 x 100 and turned a quarter: its white text must run up and down, not across
+        (int x0, int y0, int x1, int y1) = PictureRectOf("Tilted Label");
+        float cx = (x0 + x1) / 2f, cy = (y0 + y1) / 2f, half = (x1 - x0) / 2f;
+        Png png = shot.Picture;
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int y = (int)(cy - half); y < cy + half; y++)
+        {
+            for (int x = Math.Max(0, (int)(cx - half)); x < cx + half; x++)
+            {
+                (byte r, byte g, byte b) = png[x, y];
+                if (r > 215 && g > 215 && b > 215)
+                {
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+        }
+        Assert.True(minX <= maxX, "no text drawn around the tag");
+        int inkW = maxX - minX + 1, inkH = maxY - minY + 1;
+        Assert.True(inkH > 2 * inkW, $"text ink {inkW} wide and {inkH} tall: not turned");
+        // turned about the rect's centre: the ink stays centred on it
+        Assert.True(MathF.Abs(((minX + maxX) / 2f) - cx) < 8f && MathF.Abs(((minY + maxY) / 2f) - cy) < 8f, $"ink centre ({(minX + maxX) / 2f}, {(minY + maxY) / 2f}) far from ({cx}, {cy})");
+    }
 }
 
 internal sealed class WindowTheoryAttribute : TheoryAttribute

@@ -31,6 +31,13 @@ internal sealed class TextDrawer(GlyphCache glyphs)
     /// scale on top of the size: the glyphs of the unscaled size are stretched, so a growing dialog renders no new ones.
     /// </summary>
     public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale = 1f)
+        => Draw(text, box, pixelSize, anchor, wrap, color, outline, scale, 0f, default);
+
+    /// <summary>
+    /// As the other overload, then turned by <paramref name="rotation"/> degrees (counter-clockwise on screen) about
+    /// <paramref name="pivot"/> (window pixels): each glyph's quad is turned, so the cache serves rotated text too.
+    /// </summary>
+    public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale, float rotation, Vector2 pivot)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0 || scale <= 0.01f)
         {
@@ -56,14 +63,15 @@ internal sealed class TextDrawer(GlyphCache glyphs)
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4f;
-                DrawLines(bucket, k, box, col, y, lineH, new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), outline);
+                DrawLines(bucket, k, box, col, y, lineH, new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), outline, rotation, pivot);
             }
         }
-        DrawLines(bucket, k, box, col, y, lineH, Vector2.Zero, color);
+        DrawLines(bucket, k, box, col, y, lineH, Vector2.Zero, color, rotation, pivot);
     }
 
-    private void DrawLines(int bucket, float k, Rectangle box, int col, float y, float lineH, Vector2 shift, Raylib_cs.Color color)
+    private void DrawLines(int bucket, float k, Rectangle box, int col, float y, float lineH, Vector2 shift, Raylib_cs.Color color, float rotation, Vector2 pivot)
     {
+        bool turned = MathF.Abs(rotation) >= 0.01f;
         foreach ((int start, int end, float width) in _lines)
         {
             float x = col switch
@@ -80,7 +88,16 @@ internal sealed class TextDrawer(GlyphCache glyphs)
                 if (g.Page >= 0 && g.Source.Width > 0)
                 {
                     var dest = new Rectangle(x + (g.OffsetX * k), yy + (g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
-                    Raylib.DrawTexturePro(Glyphs.Page(bucket, g.Page), g.Source, dest, Vector2.Zero, 0f, color);
+                    if (turned)
+                    {
+                        // raylib turns a quad about its origin and puts the origin at dest's corner: make the pivot both
+                        Vector2 origin = pivot - new Vector2(dest.X, dest.Y);
+                        Raylib.DrawTexturePro(Glyphs.Page(bucket, g.Page), g.Source, dest with { X = pivot.X, Y = pivot.Y }, origin, -rotation, color);
+                    }
+                    else
+                    {
+                        Raylib.DrawTexturePro(Glyphs.Page(bucket, g.Page), g.Source, dest, Vector2.Zero, 0f, color);
+                    }
                 }
                 x += g.Advance * k;
             }

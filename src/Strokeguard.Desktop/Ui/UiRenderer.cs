@@ -35,12 +35,12 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
                 switch (c)
                 {
                     case EngineImage img:
-                        DrawImage(img, box, e.Rotation, Shade(img.Color, tintScale, e.Alpha), canvasScale);
+                        DrawImage(img, box, e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale, e.Alpha), canvasScale);
                         break;
                     case Text t when field is null:
                         Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
                         Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
-                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o));
+                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o), e.Rotation, PivotOf(o, box));
                         break;
                 }
             }
@@ -50,6 +50,13 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The point an element turns about: its rect transform's pivot (window pixels, y down).</summary>
+    internal static Vector2 PivotOf(GameObject o, Rectangle box)
+    {
+        Vector2 p = o.GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        return new Vector2(box.X + (box.Width * p.X), box.Y + (box.Height * (1f - p.Y)));
     }
 
     /// <summary>The x scale an element inherits from its own and its parents' transforms (pop-in animations).</summary>
@@ -83,7 +90,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
     private static Raylib_cs.Color Shade(EngineColor c, float k, float alpha) =>
         SceneRenderer.ToRaylib(new EngineColor(c.R * k, c.G * k, c.B * k, c.A), alpha);
 
-    private void DrawImage(EngineImage img, Rectangle box, float rotation, Raylib_cs.Color color, float canvasScale)
+    private void DrawImage(EngineImage img, Rectangle box, float rotation, Vector2 pivot, Raylib_cs.Color color, float canvasScale)
     {
         if (color.A == 0 || box.Width <= 0 || box.Height <= 0)
         {
@@ -113,7 +120,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             {
                 (src, dest) = CutFill(img.FillMethod, fill, src, dest);
             }
-            DrawRotated(tex, src, dest, rotation, color);
+            DrawRotated(tex, src, dest, rotation, pivot, color);
             return;
         }
         // no picture: a plain panel, rounded when asked
@@ -130,8 +137,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         }
         if (MathF.Abs(rotation) > 0.01f)
         {
-            Raylib.DrawRectanglePro(new Rectangle(box.X + (box.Width / 2f), box.Y + (box.Height / 2f), box.Width, box.Height),
-                new Vector2(box.Width / 2f, box.Height / 2f), -rotation, color);
+            Raylib.DrawRectanglePro(box with { X = pivot.X, Y = pivot.Y }, pivot - new Vector2(box.X, box.Y), -rotation, color);
         }
         else if (radius > 0.5f)
         {
@@ -155,15 +161,14 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         return (src with { Width = src.Width * fill }, dest with { Width = dest.Width * fill });
     }
 
-    private static void DrawRotated(Texture2D tex, Rectangle src, Rectangle dest, float rotation, Raylib_cs.Color color)
+    private static void DrawRotated(Texture2D tex, Rectangle src, Rectangle dest, float rotation, Vector2 pivot, Raylib_cs.Color color)
     {
         if (MathF.Abs(rotation) < 0.01f)
         {
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
             return;
         }
-        var origin = new Vector2(dest.Width / 2f, dest.Height / 2f);
-        Raylib.DrawTexturePro(tex, src, dest with { X = dest.X + origin.X, Y = dest.Y + origin.Y }, origin, -rotation, color);
+        Raylib.DrawTexturePro(tex, src, dest with { X = pivot.X, Y = pivot.Y }, pivot - new Vector2(dest.X, dest.Y), -rotation, color);
     }
 
     /// <summary>A clockwise fill from the top, as a triangle fan (textured when there is a picture).</summary>
