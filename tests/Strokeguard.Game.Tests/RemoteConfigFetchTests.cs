@@ -60,6 +60,7 @@ public sealed class RemoteConfigFetchTests : IAsyncLifetime
     [Theory]
     [InlineData("""{"is_banner_open": "off"}""")]
     [InlineData("""not a document""")]
+    [InlineData("""{"is_banner_open": 0, "is_banner_open": 1}""")]
     [InlineData("")]
     public void ABadBody_KeepsTheLiveRecordAndTheCache(string body)
     {

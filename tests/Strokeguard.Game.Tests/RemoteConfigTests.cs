@@ -95,6 +95,7 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("""{"banner_show_level": 99999999999}""")]
     [InlineData("""{"shimingCity": "110000"}""")]
     [InlineData("""<html>502 Bad Gateway</html>""")]
+    [InlineData("""{"is_banner_open": 0, "is_banner_open": 1}""")]
     public void DocumentsOfTheWrongShape_AreNotRecords(string body) =>
         Assert.Throws<FormatException>(() => RemoteConfig.parse(body));
 

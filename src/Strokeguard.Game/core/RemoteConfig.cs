@@ -75,7 +75,16 @@ public sealed class RemoteConfig
     /// <summary>A document into a new record; <see cref="FormatException"/> when it is not a valid one.</summary>
     public static RemoteConfig parse(string json)
     {
-        RemoteConfig c = JsonRecord.FromJson<RemoteConfig>(json);
+        RemoteConfig c;
+        try
+        {
+            c = JsonRecord.FromJson<RemoteConfig>(json);
+        }
+        catch (ArgumentException e)
+        {
+            // a key given twice surfaces as an ArgumentException; it is a bad document like any other
+            throw new FormatException("not a valid document: " + e.Message, e);
+        }
         // the region list is read without a null check; an explicit null counts as absent
         c.shimingCity ??= ["110000"];
         return c;
