@@ -43,13 +43,15 @@ public sealed class HostSettingsTests : IDisposable
         GameConfig missing = GameConfig.load(Path.Combine(_state.Root, "missing.json"), dir);
         File.WriteAllText(given, """{ "remoteConfigBaseUrl": 5 }""");
         GameConfig broken = GameConfig.load(given, dir);
+        File.WriteAllText(given, """{ "remoteConfigBaseUrl": "http://127.0.0.1:5080", "remoteConfigBaseUrl": "" }""");
+        GameConfig twice = GameConfig.load(given, dir);
 
         Assert.Equal("http://127.0.0.1:5080", fromFile.remoteConfigBaseUrl);
         Assert.Equal("a1", fromFile.adAppId);
         Assert.Equal(given, fromFile.source);
         Assert.Equal("https://cfg.example", fromData.remoteConfigBaseUrl);
-        Assert.All(new[] { none, missing, broken }, c => Assert.Equal("", c.remoteConfigBaseUrl));
-        Assert.Equal(3, Log.Lines.Count);
+        Assert.All(new[] { none, missing, broken, twice }, c => Assert.Equal("", c.remoteConfigBaseUrl));
+        Assert.Equal(4, Log.Lines.Count);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("5080", StringComparison.Ordinal) || l.Contains("example", StringComparison.Ordinal));
     }
 

@@ -70,7 +70,8 @@ public sealed class GameConfig
             c.source = file;
             return c;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        // a key given twice comes out as an ArgumentException
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
             Log.Error("wfn game configuration '" + file + "' not used: " + e.Message);
             return new GameConfig();
