@@ -83,6 +83,7 @@ public sealed class JsonRecordTests
     [InlineData("""not json""")]
     [InlineData("")]
     [InlineData("""{"count": 1""")]
+    [InlineData("""{"count": 1, "count": 2}""")]
     public void FromJson_RejectsDocumentsOfTheWrongShape(string json) =>
         Assert.Throws<FormatException>(() => JsonRecord.FromJson<Sample>(json));
 

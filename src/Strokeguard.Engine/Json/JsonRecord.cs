@@ -46,7 +46,15 @@ public static class JsonRecord
         {
             throw new FormatException("a record document is one JSON object");
         }
-        return ReadRecord(obj, type, 0);
+        try
+        {
+            return ReadRecord(obj, type, 0);
+        }
+        catch (ArgumentException e)
+        {
+            // the node builds its key table on first read: a key given twice surfaces here
+            throw new FormatException("not a valid record: " + e.Message, e);
+        }
     }
 
     /// <summary>Writes a record's public fields and properties, in declaration order.</summary>
