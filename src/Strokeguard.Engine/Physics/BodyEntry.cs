@@ -54,6 +54,11 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
 
     public int SolidCount { get; set; }
 
+    /// <summary>The centre-of-mass pose after the last step that left the body finite.</summary>
+    public Jitter2.LinearMath.JVector SafePosition { get; set; }
+
+    public Jitter2.LinearMath.JQuaternion SafeOrientation { get; set; } = Jitter2.LinearMath.JQuaternion.Identity;
+
     /// <summary>The object that stands for this body in contact pairs.</summary>
     public GameObject Owner => Component?.GameObject ?? Root.GameObject;
 }

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
         e.ComLocal = com;
         jb.Orientation = q.ToJ();
         jb.Position = (p + Vector3.Transform(com, q)).ToJ();
+        KeepSafePose(e);
         e.BuiltScale = root.LossyScale;
         e.RootKey = JitterMath.ChainKey(root, null);
         e.PrevPosition = e.CurPosition = p;
@@ -134,6 +135,7 @@ public sealed partial class PhysicsWorld
         Quaternion q = e.Root.Rotation;
         e.Jitter.Orientation = q.ToJ();
         e.Jitter.Position = (p + Vector3.Transform(e.ComLocal, q)).ToJ();
+        KeepSafePose(e);
         e.PrevPosition = e.CurPosition = p;
         e.PrevRotation = e.CurRotation = q;
         if (!e.IsStatic)

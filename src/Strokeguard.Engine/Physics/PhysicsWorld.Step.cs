@@ -30,7 +30,12 @@ public sealed partial class PhysicsWorld
         {
             if (!e.IsStatic && !e.Removed)
             {
-                WriteBack(e);
+                bool broken = GuardFinite(e);
+                WriteBack(e, force: broken);
+                if (broken)
+                {
+                    Renew(e);
+                }
             }
         }
         DispatchEvents();
@@ -81,7 +86,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void WriteBack(BodyEntry e)
+    private static void WriteBack(BodyEntry e, bool force)
     {
         RigidBody jb = e.Jitter;
         e.PrevPosition = e.CurPosition;
@@ -99,7 +104,7 @@ public sealed partial class PhysicsWorld
             e.MoveTarget = null;
             e.RotateTarget = null;
         }
-        if (!jb.IsActive)
+        if (!jb.IsActive && !force)
         {
             return;
         }
@@ -107,6 +112,12 @@ public sealed partial class PhysicsWorld
         Vector3 p = jb.Position.ToV() - Vector3.Transform(e.ComLocal, q);
         e.CurPosition = p;
         e.CurRotation = q;
+        if (force)
+        {
+            // no drawing between a broken pose and the restored one
+            e.PrevPosition = p;
+            e.PrevRotation = q;
+        }
         Transform root = e.Root;
         if (root.Position != p || root.Rotation != q)
         {

@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _bodies.Remove(b);
         _pendingBodies.Remove(b);
+        _nonFiniteLogged.Remove(b);
         if (_bodyEntries.Remove(b, out BodyEntry? e))
         {
             RemoveEntry(e);
@@ -216,6 +217,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodyEntries.Clear();
         _staticEntries.Clear();
         _byShapeId.Clear();
+        _nonFiniteLogged.Clear();
         _world.Dispose();
     }
 }
