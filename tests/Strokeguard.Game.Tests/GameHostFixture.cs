@@ -1,5 +1,4 @@
 using Strokeguard.Engine;
-using Strokeguard.Sdk.Analytics;
 
 namespace Strokeguard.Game.Tests;
 
@@ -12,7 +11,6 @@ public static class GameHost
 {
     public static HeadlessHost Create(ISettingsStore? settings = null, System.Numerics.Vector2? screen = null)
     {
-        AnalyticsRecorder.Reset();
         return new HeadlessHost(new HeadlessOptions
         {
             Assemblies = [GameAssembly.Assembly],

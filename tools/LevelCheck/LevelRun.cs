@@ -30,7 +30,6 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
     /// <summary>Loads the scene on a fresh host, drags through the points and plays until the level ends or the time is up.</summary>
     public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds, TextWriter? trace = null)
     {
-        AnalyticsRecorder.Reset();
         using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
         host.LoadScene(scene);
         host.Step(2);

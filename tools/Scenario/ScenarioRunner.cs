@@ -1,6 +1,5 @@
 using Strokeguard.Engine;
 using Strokeguard.Game;
-using Strokeguard.Sdk.Analytics;
 
 namespace Strokeguard.Tools.Scenario;
 
@@ -74,7 +73,6 @@ public static class ScenarioRunner
 
     public static ScenarioResult RunCase(ScenarioCase c)
     {
-        AnalyticsRecorder.Reset();
         using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
         var session = new ScenarioSession(host);
         foreach (ScenarioStep step in c.Steps)

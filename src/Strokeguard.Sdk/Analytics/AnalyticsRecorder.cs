@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Strokeguard.Engine;
 
 namespace Strokeguard.Sdk.Analytics;
 
@@ -13,6 +14,9 @@ public static class AnalyticsRecorder
 {
     private static readonly List<AnalyticsEvent> Received = [];
     private static readonly Lock Gate = new();
+
+    // the headless host resets every registered singleton between tests and scenarios
+    static AnalyticsRecorder() => StaticState.Register(Reset);
 
     /// <summary>File that receives one JSON line per event; none when null.</summary>
     public static string? JsonLinesFile { get; set; }

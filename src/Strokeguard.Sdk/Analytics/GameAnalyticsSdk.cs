@@ -1,3 +1,5 @@
+using Strokeguard.Engine;
+
 namespace Strokeguard.Sdk.Analytics;
 
 public enum ProgressionStatus
@@ -21,6 +23,8 @@ public enum AdType
 /// <summary>Stand-in for the game-analytics SDK: progression and ad events go to the recorder.</summary>
 public static class GameAnalyticsSdk
 {
+    static GameAnalyticsSdk() => StaticState.Register(Reset);
+
     public static bool Initialized { get; private set; }
 
     public static void Initialize() => Initialized = true;
