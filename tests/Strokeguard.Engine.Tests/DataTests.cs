@@ -10,6 +10,7 @@ public sealed class DataProbe : Component
     public bool Flag;
     public string Label = "";
     public Ease Curve = Ease.OutQuad;
+    public RigidbodyConstraints Locks;
     public Vector3 Offset;
     public Color Tint;
     public GameObject? Target;
@@ -139,6 +140,19 @@ public sealed class DataTests : IDisposable
     [InlineData("""{ "name": 5 }""", "\"name\" must be a text")]
     [InlineData("""{ "layer": 40 }""", "layer 40 is not 0 to 31")]
     [InlineData("""{ "components": [ { "type": "DataProbe", } ] ,, }""", "Bad.scene")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Curve": 1 } ] }""", "DataProbe.Curve: 1: Ease is written by name")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Curve": "1" } ] }""", "'1' is not a Ease")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Curve": "Linear, OutQuad" } ] }""", "Ease takes one name")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Locks": 112 } ] }""", "RigidbodyConstraints is written by name")]
+    [InlineData("""{ "components": [ { "type": "DataProbe", "Locks": "FreezeRotation, Nope" } ] }""", "'Nope' is not a RigidbodyConstraints")]
+    [InlineData("""{ "name": "N", "components": [ 5 ] }""", "an entry of \"components\" of 'N' is not an object: 5")]
+    [InlineData("""{ "name": "N", "children": [ "kid" ] }""", "an entry of \"children\" of 'N' is not an object: \"kid\"")]
+    [InlineData("""{ "name": "N", "components": { "type": "DataProbe" } }""", "\"components\" of 'N' must be a list")]
+    [InlineData("""7""", "an entry of \"objects\" is not an object: 7")]
+    [InlineData("""{ "name": "N", "components": [ { "type": "DataProbe" } ], "override": { "DataProbe": 3 } }""", "override DataProbe of 'N' must be an object of fields")]
+    [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "component": "Recorder", "method": "Bump" } ] } ] }""", "has no Recorder")]
+    [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "method": "Bump", "arg": "lots" } ] } ] }""", "event binding to 'GameObject' Bump: ")]
+    [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ "Bump" ] } ] }""", "an event binding is an object")]
     public void BrokenScene_IsRefusedWithAClearError_AndTheCurrentSceneRuns(string objects, string expected)
     {
         UseTempContent(
@@ -197,6 +211,35 @@ public sealed class DataTests : IDisposable
         Assert.Equal(typeof(TwinB.Twin), ComponentTypes.Resolve("Strokeguard.Engine.Tests.TwinB+Twin"));
         Assert.Equal(typeof(Recorder), ComponentTypes.Resolve("Recorder"));
         Assert.Null(ComponentTypes.Resolve("NoSuchComponent"));
+    }
+
+    [Fact]
+    public void EventBinding_ToAMissingMethod_FailsTheLoad_NamingTheFileAndTheMethod()
+    {
+        UseTempContent(new()
+        {
+            ["Menu"] = """
+                { "objects": [ { "id": "m", "name": "Menu", "components": [
+                    { "type": "DataProbe", "Pressed": [ { "ref": "m", "component": "DataProbe", "method": "Bmup", "arg": "1" } ] } ] } ] }
+                """,
+        });
+        var e = Assert.Throws<InvalidOperationException>(() => _host.LoadScene("Menu"));
+        string line = Log.Lines.Single(l => l.StartsWith("Scene 'Menu' could not be loaded", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(_tempRoot!, "Scenes", "Menu.scene"), line, StringComparison.Ordinal);
+        Assert.Contains("event binding to 'Menu' DataProbe.Bmup: DataProbe has no public Bmup", line, StringComparison.Ordinal);
+        Assert.Contains("Menu", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("FreezeRotation, FreezePositionY", RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY)]
+    [InlineData("FreezePositionX|FreezePositionZ", RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ)]
+    [InlineData("freezeall", RigidbodyConstraints.FreezeAll)]
+    [InlineData("None", RigidbodyConstraints.None)]
+    public void FlagField_ByNames_SetsTheirBits(string written, RigidbodyConstraints expected)
+    {
+        UseTempContent(new() { ["F"] = $$"""{ "objects": [ { "name": "F", "components": [ { "type": "DataProbe", "Locks": "{{written}}" } ] } ] }""" });
+        _host.LoadScene("F");
+        Assert.Equal(expected, Find("F").GetComponent<DataProbe>()!.Locks);
     }
 
     [Fact]

@@ -43,11 +43,32 @@ def find(root, node_id):
     return next(n for n in walk(root) if n.get("id") == node_id)
 
 
+# rigid-body constraint bits by name: the data files write flags by name, never as numbers
+CONSTRAINTS = [("FreezeAll", 126), ("FreezeRotation", 112), ("FreezePosition", 14),
+               ("FreezeRotationZ", 64), ("FreezeRotationY", 32), ("FreezeRotationX", 16),
+               ("FreezePositionZ", 8), ("FreezePositionY", 4), ("FreezePositionX", 2)]
+
+
+def constraint_names(bits):
+    if bits == 0:
+        return "None"
+    names = []
+    for name, value in CONSTRAINTS:
+        if bits & value == value:
+            names.append(name)
+            bits &= ~value
+    if bits:
+        raise ValueError("constraint bits %d name no flag" % bits)
+    return ", ".join(names)
+
+
 def dress(base, skin_name, colours, drop=(), head=(), body=()):
     t = copy.deepcopy(base)
     t["name"] = skin_name
     for n in walk(t):
         for c in n.get("components", []):
+            if c.get("type") == "Rigidbody" and isinstance(c.get("Constraints"), int):
+                c["Constraints"] = constraint_names(c["Constraints"])
             if c.get("type") == "MeshRenderer" and n.get("name") in colours:
                 c["Color"] = colours[n["name"]]
         n["children"] = [c for c in n.get("children", []) if c.get("name") not in drop] if "children" in n else n.get("children")

@@ -115,12 +115,28 @@ public sealed class ContentStore
             throw new InvalidDataException($"{file}: a scene is one object with \"objects\" (and optional \"settings\")");
         }
         var settings = new SceneSettings();
-        if (root["settings"] is JsonObject s)
+        switch (root["settings"])
         {
-            FieldSetter.ApplyProperties(settings, s, file);
+            case JsonObject s:
+                FieldSetter.ApplyProperties(settings, s, file);
+                break;
+            case JsonNode other:
+                throw new InvalidDataException($"{file}: \"settings\" must be an object, not {other.GetValueKind()}");
         }
-        JsonArray objects = root["objects"] as JsonArray ?? [];
+        JsonArray objects = root["objects"] switch
+        {
+            null => [],
+            JsonArray list => list,
+            JsonNode other => throw new InvalidDataException($"{file}: \"objects\" must be a list, not {other.GetValueKind()}"),
+        };
         return new SceneData(name, settings, objects, file);
+    }
+
+    /// <summary>Builds a scene asleep and drops it; throws with the file and the reason when any of it is wrong.</summary>
+    public void CheckScene(Runtime runtime, string name)
+    {
+        SceneData data = LoadScene(name);
+        ObjectBuilder.Build(runtime, data.Objects, parent: null, isTemplate: true, data.Source);
     }
 
     /// <summary>Parses a JSON file with comments and trailing commas.</summary>
@@ -159,8 +175,8 @@ public sealed class ContentStore
         }
     }
 
-    /// <summary>A template by resource path (cached); throws with the reason when it cannot be had.</summary>
-    internal GameObject LoadTemplateOrThrow(Runtime runtime, string path)
+    /// <summary>A template by resource path (cached); throws with the file and the reason when it cannot be had.</summary>
+    public GameObject LoadTemplateOrThrow(Runtime runtime, string path)
     {
         if (path is null)
         {

@@ -107,9 +107,7 @@ internal static class FieldSetter
         }
         if (type.IsEnum)
         {
-            return v.GetValueKind() == JsonValueKind.Number
-                ? Enum.ToObject(type, (int)v)
-                : Enum.Parse(type, ((string)v!).Replace('|', ','), ignoreCase: true);
+            return EnumFrom(v, type);
         }
         if (type == typeof(Vector2))
         {
@@ -196,6 +194,29 @@ internal static class FieldSetter
         throw new InvalidDataException($"{ctx.Source}: values of type {type.Name} cannot be read from data");
     }
 
+    // by name only ("A, B" or "A|B" for flags): a number in a data file says nothing to its reader
+    private static object EnumFrom(JsonNode v, Type type)
+    {
+        string[] names = Enum.GetNames(type);
+        if (v.GetValueKind() != JsonValueKind.String)
+        {
+            throw new FormatException($"{v.ToJsonString()}: {type.Name} is written by name, one of {string.Join(", ", names)}");
+        }
+        string[] parts = ((string)v!).Split([',', '|'], StringSplitOptions.TrimEntries);
+        if (parts.Length > 1 && !type.IsDefined(typeof(FlagsAttribute), inherit: false))
+        {
+            throw new FormatException($"'{(string)v!}': {type.Name} takes one name, not several");
+        }
+        long bits = 0;
+        foreach (string part in parts)
+        {
+            string name = names.FirstOrDefault(n => string.Equals(n, part, StringComparison.OrdinalIgnoreCase))
+                ?? throw new FormatException($"'{part}' is not a {type.Name}: one of {string.Join(", ", names)}");
+            bits |= System.Convert.ToInt64(Enum.Parse(type, name), CultureInfo.InvariantCulture);
+        }
+        return Enum.ToObject(type, bits);
+    }
+
     private static float[] Floats(JsonNode v, int min)
     {
         if (v is JsonValue)
@@ -250,10 +271,7 @@ internal static class FieldSetter
         var ev = new UiEvent();
         foreach (JsonNode? n in v.AsArray())
         {
-            if (n is not JsonObject o)
-            {
-                continue;
-            }
+            JsonObject o = n as JsonObject ?? throw new FormatException($"an event binding is an object, not {n?.ToJsonString() ?? "null"}");
             string id = (string?)o["ref"] ?? throw new FormatException("an event binding needs \"ref\"");
             if (!ctx.Ids.TryGetValue(id, out GameObject? target))
             {
@@ -262,7 +280,16 @@ internal static class FieldSetter
             string comp = (string?)o["component"] ?? "";
             string method = (string?)o["method"] ?? throw new FormatException("an event binding needs \"method\"");
             string? arg = o["arg"] is JsonNode a ? (a.GetValueKind() == JsonValueKind.String ? (string?)a : a.ToJsonString()) : null;
-            ev.AddBinding(new UiEventBinding(target, comp, method, arg));
+            var binding = new UiEventBinding(target, comp, method, arg);
+            try
+            {
+                UiEvent.Check(binding);
+            }
+            catch (Exception e) when (e is InvalidOperationException or MissingMethodException or FormatException)
+            {
+                throw new InvalidDataException($"{ctx.Source}: event binding to '{target.Name}' {(comp.Length > 0 ? comp + "." : "")}{method}: {e.Message}", e);
+            }
+            ev.AddBinding(binding);
         }
         return ev;
     }

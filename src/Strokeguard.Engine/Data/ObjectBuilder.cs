@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Strokeguard.Engine;
@@ -31,10 +32,9 @@ internal static class ObjectBuilder
         var roots = new List<GameObject>();
         foreach (JsonNode? n in objects)
         {
-            if (n is JsonObject o)
-            {
-                roots.Add(BuildObject(ctx, o, parent));
-            }
+            JsonObject o = n as JsonObject
+                ?? throw new InvalidDataException($"{source}: an entry of \"objects\" is not an object: {n?.ToJsonString() ?? "null"}");
+            roots.Add(BuildObject(ctx, o, parent));
         }
         foreach ((Component c, JsonObject fields) in ctx.Pending)
         {
@@ -73,23 +73,52 @@ internal static class ObjectBuilder
     private static string? Str(Context ctx, JsonObject o, string key) => o[key] switch
     {
         null => null,
-        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => (string?)v,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => (string?)v,
         JsonNode other => throw new InvalidDataException($"{ctx.Source}: \"{key}\" must be a text, not {other.ToJsonString()}"),
     };
 
+    /// <summary>The entries of a list key, each an object; anything else in the list fails the file.</summary>
+    private static IEnumerable<JsonObject> Entries(Context ctx, JsonObject o, string key, string owner)
+    {
+        switch (o[key])
+        {
+            case null:
+                yield break;
+            case JsonArray list:
+                foreach (JsonNode? n in list)
+                {
+                    yield return n as JsonObject
+                        ?? throw new InvalidDataException($"{ctx.Source}: an entry of \"{key}\" of '{owner}' is not an object: {n?.ToJsonString() ?? "null"}");
+                }
+                break;
+            case JsonNode other:
+                throw new InvalidDataException($"{ctx.Source}: \"{key}\" of '{owner}' must be a list, not {other.ToJsonString()}");
+        }
+    }
+
     private static GameObject BuildObject(Context ctx, JsonObject o, Transform? parent)
     {
-        GameObject obj;
-        string? templatePath = Str(ctx, o, "template");
-        if (templatePath is not null)
+        GameObject obj = Header(ctx, o);
+        Pose(ctx, o, obj.Transform, parent);
+        if (Str(ctx, o, "id") is { } id && !ctx.Ids.TryAdd(id, obj))
         {
-            GameObject template = ctx.Runtime.Content.LoadTemplateOrThrow(ctx.Runtime, templatePath);
-            obj = ctx.Runtime.CloneUnawake(template);
+            throw new InvalidDataException($"{ctx.Source}: id '{id}' is used twice");
         }
-        else
+        AddComponents(ctx, o, obj);
+        AddOverrides(ctx, o, obj);
+        foreach (JsonObject child in Entries(ctx, o, "children", obj.Name))
         {
-            obj = new GameObject(Str(ctx, o, "name") ?? "GameObject", ctx.Runtime, isTemplate: true);
+            BuildObject(ctx, child, obj.Transform);
         }
+        return obj;
+    }
+
+    // a new object or a copy of a template, with its name, tag, layer and active flag
+    private static GameObject Header(Context ctx, JsonObject o)
+    {
+        GameObject obj = Str(ctx, o, "template") is { } templatePath
+            ? ctx.Runtime.CloneUnawake(ctx.Runtime.Content.LoadTemplateOrThrow(ctx.Runtime, templatePath))
+            : new GameObject(Str(ctx, o, "name") ?? "GameObject", ctx.Runtime, isTemplate: true);
         obj.Runtime = ctx.Runtime;
         if (Str(ctx, o, "name") is { } name)
         {
@@ -101,18 +130,22 @@ internal static class ObjectBuilder
         }
         if (o["layer"] is JsonNode layer)
         {
-            obj.Layer = layer.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            obj.Layer = layer.GetValueKind() == JsonValueKind.Number
                 ? (int)layer is >= 0 and < 32 ? (int)layer : throw new InvalidDataException($"{ctx.Source}: layer {layer.ToJsonString()} is not 0 to 31")
                 : LayerMask.NameToLayerOrThrow((string)layer!);
         }
         if (o["active"] is JsonNode act)
         {
             // true matters too: an instance may switch on a template that is kept switched off
-            obj.SetActiveRaw(act.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False
+            obj.SetActiveRaw(act.GetValueKind() is JsonValueKind.True or JsonValueKind.False
                 ? (bool)act : throw new InvalidDataException($"{ctx.Source}: \"active\" must be true or false, not {act.ToJsonString()}"));
         }
+        return obj;
+    }
+
+    private static void Pose(Context ctx, JsonObject o, Transform t, Transform? parent)
+    {
         var fc = new FieldContext(ctx.Runtime, ctx.Ids, ctx.Source);
-        Transform t = obj.Transform;
         Vector3 pos = o["position"] is JsonNode p ? (Vector3)FieldSetter.Convert(p, typeof(Vector3), fc)! : t.LocalPosition;
         Quaternion rot = o["rotation"] is JsonNode r ? (Quaternion)FieldSetter.Convert(r, typeof(Quaternion), fc)! : t.LocalRotation;
         Vector3 scale = t.LocalScale;
@@ -125,53 +158,40 @@ internal static class ObjectBuilder
         {
             t.SetParentRaw(parent);
         }
-        if (Str(ctx, o, "id") is { } id)
+    }
+
+    // components are made now; their fields are set once every object of the file exists, so references resolve
+    private static void AddComponents(Context ctx, JsonObject o, GameObject obj)
+    {
+        foreach (JsonObject co in Entries(ctx, o, "components", obj.Name))
         {
-            if (!ctx.Ids.TryAdd(id, obj))
-            {
-                throw new InvalidDataException($"{ctx.Source}: id '{id}' is used twice");
-            }
+            string typeName = Str(ctx, co, "type") ?? throw new InvalidDataException($"{ctx.Source}: a component of '{obj.Name}' has no type");
+            Type type = ComponentTypes.Resolve(typeName)
+                ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' on '{obj.Name}'");
+            var c = (Component)Activator.CreateInstance(type)!;
+            obj.AddComponentUnawake(c);
+            ctx.Pending.Add((c, co));
         }
-        if (o["components"] is JsonArray comps)
+    }
+
+    private static void AddOverrides(Context ctx, JsonObject o, GameObject obj)
+    {
+        switch (o["override"])
         {
-            foreach (JsonNode? cn in comps)
-            {
-                if (cn is not JsonObject co)
-                {
-                    continue;
-                }
-                string typeName = Str(ctx, co, "type") ?? throw new InvalidDataException($"{ctx.Source}: a component of '{obj.Name}' has no type");
-                Type type = ComponentTypes.Resolve(typeName)
-                    ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' on '{obj.Name}'");
-                var c = (Component)Activator.CreateInstance(type)!;
-                obj.AddComponentUnawake(c);
-                ctx.Pending.Add((c, co));
-            }
+            case null:
+                return;
+            case not JsonObject:
+                throw new InvalidDataException($"{ctx.Source}: \"override\" of '{obj.Name}' must be an object of component types");
         }
-        if (o["override"] is JsonObject ov)
+        foreach ((string typeName, JsonNode? fields) in o["override"]!.AsObject())
         {
-            foreach ((string typeName, JsonNode? fields) in ov)
-            {
-                Type type = ComponentTypes.Resolve(typeName)
-                    ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' in override of '{obj.Name}'");
-                Component target = obj.GetComponentsInChildren<Component>(includeInactive: true).FirstOrDefault(type.IsInstanceOfType)
-                    ?? throw new InvalidDataException($"{ctx.Source}: '{obj.Name}' has no {typeName} to override");
-                if (fields is JsonObject fo)
-                {
-                    ctx.Pending.Add((target, fo));
-                }
-            }
+            Type type = ComponentTypes.Resolve(typeName)
+                ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' in override of '{obj.Name}'");
+            Component target = obj.GetComponentsInChildren<Component>(includeInactive: true).FirstOrDefault(type.IsInstanceOfType)
+                ?? throw new InvalidDataException($"{ctx.Source}: '{obj.Name}' has no {typeName} to override");
+            JsonObject fo = fields as JsonObject
+                ?? throw new InvalidDataException($"{ctx.Source}: override {typeName} of '{obj.Name}' must be an object of fields");
+            ctx.Pending.Add((target, fo));
         }
-        if (o["children"] is JsonArray children)
-        {
-            foreach (JsonNode? ch in children)
-            {
-                if (ch is JsonObject cho)
-                {
-                    BuildObject(ctx, cho, t);
-                }
-            }
-        }
-        return obj;
     }
 }

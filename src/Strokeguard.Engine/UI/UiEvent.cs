@@ -65,17 +65,30 @@ public sealed class UiEvent : ICloneableAsset
         {
             return;
         }
-        // without a component type, the first component that has the method takes the call
-        Component? target = b.Target.Components.FirstOrDefault(c => !c.IsDestroyed
-                && (b.ComponentType.Length == 0 ? HasMethod(c, b.Method) : c.GetType().Name == b.ComponentType || c.GetType().FullName == b.ComponentType))
-            ?? throw new InvalidOperationException(b.ComponentType.Length == 0 ? $"'{b.Target.Name}' has no component with {b.Method}" : $"'{b.Target.Name}' has no {b.ComponentType}");
-        MethodInfo[] candidates = [.. target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
+        Component target = FindComponent(b);
+        (MethodInfo method, object?[]? args) = Resolve(target.GetType(), b);
+        method.Invoke(target, args);
+    }
+
+    /// <summary>Throws with the reason when the binding names no component or operation that can take the call.</summary>
+    internal static void Check(UiEventBinding b) => Resolve(FindComponent(b).GetType(), b);
+
+    // without a component type, the first component that has the method takes the call
+    private static Component FindComponent(UiEventBinding b) =>
+        b.Target.Components.FirstOrDefault(c => !c.IsDestroyed
+            && (b.ComponentType.Length == 0 ? HasMethod(c, b.Method) : c.GetType().Name == b.ComponentType || c.GetType().FullName == b.ComponentType))
+        ?? throw new InvalidOperationException(b.ComponentType.Length == 0
+            ? $"'{b.Target.Name}' has no component with a public {b.Method}"
+            : $"'{b.Target.Name}' has no {b.ComponentType}");
+
+    private static (MethodInfo Method, object?[]? Args) Resolve(Type type, UiEventBinding b)
+    {
+        MethodInfo[] candidates = [.. type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
         MethodInfo? none = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         MethodInfo? one = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
         if (b.Argument is null && none is not null)
         {
-            none.Invoke(target, null);
-            return;
+            return (none, null);
         }
         if (one is not null)
         {
@@ -84,16 +97,14 @@ public sealed class UiEvent : ICloneableAsset
                 : pt == typeof(int) ? int.Parse(b.Argument ?? "0", CultureInfo.InvariantCulture)
                 : pt == typeof(float) ? float.Parse(b.Argument ?? "0", CultureInfo.InvariantCulture)
                 : pt == typeof(bool) ? bool.Parse(b.Argument ?? "false")
-                : throw new InvalidOperationException($"{b.Method} takes a {pt.Name}, which data cannot give");
-            one.Invoke(target, [arg]);
-            return;
+                : throw new InvalidOperationException($"{type.Name}.{b.Method} takes a {pt.Name}, which data cannot give");
+            return (one, [arg]);
         }
         if (none is not null)
         {
-            none.Invoke(target, null);
-            return;
+            return (none, null);
         }
-        throw new MissingMethodException($"{target.GetType().Name} has no public {b.Method}");
+        throw new MissingMethodException($"{type.Name} has no public {b.Method}");
     }
 
     private static bool HasMethod(Component c, string method) =>
