@@ -47,7 +47,7 @@ internal static class Program
         HostSetup setup;
         try
         {
-            setup = HostSetup.prepare(cmd.DataDir, cmd.ConfigFile);
+            setup = HostSetup.Prepare(cmd.DataDir, cmd.ConfigFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,11 +60,11 @@ internal static class Program
             var host = new HostOptions
             {
                 Scene = scene,
-                DataDir = setup.dataDirectory,
+                DataDir = setup.DataDirectory,
                 ConfigFile = cmd.ConfigFile,
                 Screenshot = cmd.ScreenshotFile is not null,
             };
-            using var window = new DesktopHost(cmd, content, host, setup.settings);
+            using var window = new DesktopHost(cmd, content, host, setup.Settings);
             return window.Run(scene);
         }
     }
@@ -72,14 +72,14 @@ internal static class Program
     /// <summary>With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.</summary>
     private static RunningBackend? StartEmbeddedServer(HostSetup setup)
     {
-        if (!setup.wantsEmbeddedServer)
+        if (!setup.WantsEmbeddedServer)
         {
             return null;
         }
         try
         {
             RunningBackend backend = BackendServer.StartAsync(new BackendOptions { Url = "http://127.0.0.1:0", Quiet = true }).GetAwaiter().GetResult();
-            setup.useServer(backend.BaseAddress);
+            setup.UseServer(backend.BaseAddress);
             return backend;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

@@ -37,18 +37,18 @@ public sealed class HostSettingsTests : IDisposable
         File.WriteAllText(given, """{ "remoteConfigBaseUrl": "http://127.0.0.1:5080", "adAppId": "a1", "other": 3 }""");
         File.WriteAllText(Path.Combine(dir, GameConfig.FILE_NAME), """{ "remoteConfigBaseUrl": "https://cfg.example" }""");
 
-        GameConfig fromFile = GameConfig.load(given, dir);
-        GameConfig fromData = GameConfig.load(null, dir);
-        GameConfig none = GameConfig.load(null, Path.Combine(_state.Root, "empty"));
-        GameConfig missing = GameConfig.load(Path.Combine(_state.Root, "missing.json"), dir);
+        GameConfig fromFile = GameConfig.Load(given, dir);
+        GameConfig fromData = GameConfig.Load(null, dir);
+        GameConfig none = GameConfig.Load(null, Path.Combine(_state.Root, "empty"));
+        GameConfig missing = GameConfig.Load(Path.Combine(_state.Root, "missing.json"), dir);
         File.WriteAllText(given, """{ "remoteConfigBaseUrl": 5 }""");
-        GameConfig broken = GameConfig.load(given, dir);
+        GameConfig broken = GameConfig.Load(given, dir);
         File.WriteAllText(given, """{ "remoteConfigBaseUrl": "http://127.0.0.1:5080", "remoteConfigBaseUrl": "" }""");
-        GameConfig twice = GameConfig.load(given, dir);
+        GameConfig twice = GameConfig.Load(given, dir);
 
         Assert.Equal("http://127.0.0.1:5080", fromFile.remoteConfigBaseUrl);
         Assert.Equal("a1", fromFile.adAppId);
-        Assert.Equal(given, fromFile.source);
+        Assert.Equal(given, fromFile.Source);
         Assert.Equal("https://cfg.example", fromData.remoteConfigBaseUrl);
         Assert.All(new[] { none, missing, broken, twice }, c => Assert.Equal("", c.remoteConfigBaseUrl));
         Assert.Equal(4, Log.Lines.Count);
@@ -62,20 +62,20 @@ public sealed class HostSettingsTests : IDisposable
         string noEmbedded = Path.Combine(_state.Root, "no-embedded.json");
         File.WriteAllText(noEmbedded, """{ "embeddedServer": false }""");
 
-        using (HostSetup first = HostSetup.prepare(dir, null))
+        using (HostSetup first = HostSetup.Prepare(dir, null))
         {
-            Assert.Equal(dir, first.dataDirectory);
+            Assert.Equal(dir, first.DataDirectory);
             Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
-            Assert.True(first.wantsEmbeddedServer);
-            first.settings.SetInt("coin", 3);
-            first.useServer("http://127.0.0.1:1234");
+            Assert.True(first.WantsEmbeddedServer);
+            first.Settings.SetInt("coin", 3);
+            first.UseServer("http://127.0.0.1:1234");
             Assert.Equal("http://127.0.0.1:1234", GameConfig.Current.remoteConfigBaseUrl);
-            Assert.False(first.wantsEmbeddedServer);
+            Assert.False(first.WantsEmbeddedServer);
         }
-        using HostSetup second = HostSetup.prepare(dir, noEmbedded);
-        Assert.Equal(3, second.settings.GetInt("coin"));
-        Assert.False(second.wantsEmbeddedServer);
-        Assert.Same(second.config, GameConfig.Current);
+        using HostSetup second = HostSetup.Prepare(dir, noEmbedded);
+        Assert.Equal(3, second.Settings.GetInt("coin"));
+        Assert.False(second.WantsEmbeddedServer);
+        Assert.Same(second.Config, GameConfig.Current);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class RemoteConfigFetchTests : IAsyncLifetime
 
     private void FetchAndWait()
     {
-        RemoteConfigFetch.fetch(() => _done++);
+        RemoteConfigFetch.Fetch(() => _done++);
         Assert.True(_state.PumpUntil(() => _done > 0 && NetManager.Instance.activeLoads == 0));
         // nothing more may arrive afterwards
         _state.Host.Step(10);
@@ -101,7 +101,7 @@ public sealed class RemoteConfigFetchTests : IAsyncLifetime
     {
         GameConfig.Current = new GameConfig();
 
-        RemoteConfigFetch.fetch(() => _done++);
+        RemoteConfigFetch.Fetch(() => _done++);
 
         Assert.Equal(1, _done);
         Assert.Contains(Log.Lines, l => l.Contains("未设置云配地址", StringComparison.Ordinal));
@@ -114,7 +114,7 @@ public sealed class RemoteConfigFetchTests : IAsyncLifetime
         using var slow = new TcpListener(IPAddress.Loopback, 0);
         slow.Start();
         GameConfig.Current = new GameConfig { remoteConfigBaseUrl = $"http://127.0.0.1:{((IPEndPoint)slow.LocalEndpoint).Port}" };
-        RemoteConfigFetch.fetch(() => _done++);
+        RemoteConfigFetch.Fetch(() => _done++);
         using TcpClient peer = slow.AcceptTcpClient();
 
         // 4 s of real time on the game's clock, with the game's time stopped: the timer still fires

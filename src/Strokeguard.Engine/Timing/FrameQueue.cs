@@ -30,7 +30,7 @@ internal sealed class FrameQueue<T>
     }
 
     /// <summary>Items not done (game loop only).</summary>
-    public int Count(Predicate<T> isDone) => _items.Count(x => !isDone(x)) + _incoming.Count(x => !isDone(x));
+    public int CountNotDone(Predicate<T> isDone) => _items.Count(x => !isDone(x)) + _incoming.Count(x => !isDone(x));
 
     public void Clear()
     {

@@ -119,7 +119,7 @@ public sealed class TimerScheduler
     private readonly FrameQueue<Timer> _timers = new();
 
     /// <summary>Timers not yet done.</summary>
-    public int ActiveCount => _timers.Count(static t => t.IsDone);
+    public int ActiveCount => _timers.CountNotDone(static t => t.IsDone);
 
     /// <summary>Safe from any thread: the timer is taken in at the next frame's step.</summary>
     internal void Add(Timer t) => _timers.Add(t);

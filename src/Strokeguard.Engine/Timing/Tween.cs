@@ -149,7 +149,7 @@ public sealed class TweenRunner
     private readonly FrameQueue<Tween> _tweens = new();
 
     /// <summary>Tweens still running.</summary>
-    public int ActiveCount => _tweens.Count(static t => t.IsDone);
+    public int ActiveCount => _tweens.CountNotDone(static t => t.IsDone);
 
     /// <summary>Safe from any thread: the tween is taken in at the next frame's step.</summary>
     internal void Add(Tween t) => _tweens.Add(t);

@@ -38,24 +38,24 @@ public sealed class GameConfig
     public string adAppKey = "";
 
     /// <summary>Where this configuration came from ("" when none was found); for log lines, never the values.</summary>
-    public string source { get; private set; } = "";
+    public string Source { get; private set; } = "";
 
-    private static GameConfig? current;
+    private static GameConfig? _current;
 
-    static GameConfig() => StaticState.Register(() => current = null);
+    static GameConfig() => StaticState.Register(() => _current = null);
 
     /// <summary>The configuration of this run; empty (all defaults) until the host loads one.</summary>
     public static GameConfig Current
     {
-        get => current ??= new GameConfig();
-        set => current = value;
+        get => _current ??= new GameConfig();
+        set => _current = value;
     }
 
     /// <summary>
     /// Reads the file given on the command line, else "config.json" in the data folder, else defaults. A file that is
     /// missing or not a valid document is reported and the defaults apply: the game still starts.
     /// </summary>
-    public static GameConfig load(string? configFile, string? dataDirectory)
+    public static GameConfig Load(string? configFile, string? dataDirectory)
     {
         string? file = !string.IsNullOrWhiteSpace(configFile) ? configFile
             : dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME);
@@ -67,7 +67,7 @@ public sealed class GameConfig
         try
         {
             GameConfig c = JsonRecord.FromJson<GameConfig>(File.ReadAllText(file));
-            c.source = file;
+            c.Source = file;
             return c;
         }
         // a key given twice comes out as an ArgumentException

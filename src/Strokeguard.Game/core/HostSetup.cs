@@ -10,39 +10,39 @@ public sealed class HostSetup : IDisposable
 {
     private HostSetup(string dataDirectory, SqliteSettingsStore settings, GameConfig config)
     {
-        this.dataDirectory = dataDirectory;
-        this.settings = settings;
-        this.config = config;
+        DataDirectory = dataDirectory;
+        Settings = settings;
+        Config = config;
     }
 
-    public string dataDirectory { get; }
+    public string DataDirectory { get; }
 
     /// <summary>Give it to the runtime as its settings store; dispose it after the runtime.</summary>
-    public SqliteSettingsStore settings { get; }
+    public SqliteSettingsStore Settings { get; }
 
-    public GameConfig config { get; }
+    public GameConfig Config { get; }
 
     /// <summary>No configuration server is set and the configuration allows the in-process one.</summary>
-    public bool wantsEmbeddedServer => string.IsNullOrWhiteSpace(config.remoteConfigBaseUrl) && config.embeddedServer;
+    public bool WantsEmbeddedServer => string.IsNullOrWhiteSpace(Config.remoteConfigBaseUrl) && Config.embeddedServer;
 
     /// <summary>Resolves and creates the data folder, opens the settings and makes the configuration current.</summary>
-    public static HostSetup prepare(string? dataDirArgument, string? configFile)
+    public static HostSetup Prepare(string? dataDirArgument, string? configFile)
     {
         string dir = PathHelper.resolveDataDirectory(dataDirArgument);
         Directory.CreateDirectory(dir);
         var store = new SqliteSettingsStore(PathHelper.settingsFile(dir));
-        GameConfig config = GameConfig.load(configFile, dir);
+        GameConfig config = GameConfig.Load(configFile, dir);
         GameConfig.Current = config;
         return new HostSetup(dir, store, config);
     }
 
     /// <summary>Points the game at a server the host started (the embedded one).</summary>
-    public void useServer(string baseAddress)
+    public void UseServer(string baseAddress)
     {
-        config.remoteConfigBaseUrl = baseAddress;
-        GameConfig.Current = config;
+        Config.remoteConfigBaseUrl = baseAddress;
+        GameConfig.Current = Config;
         Log.Error("wfn using the built-in configuration server");
     }
 
-    public void Dispose() => settings.Dispose();
+    public void Dispose() => Settings.Dispose();
 }

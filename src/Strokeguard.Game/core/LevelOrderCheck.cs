@@ -9,7 +9,7 @@ namespace Strokeguard.Game;
 /// </summary>
 public static class LevelOrderCheck
 {
-    public static int[] playable(int[] order, bool isDefault)
+    public static int[] Playable(int[] order, bool isDefault)
     {
         ContentStore? content = Runtime.Current?.Content;
         bool ok(int n) => n > 0 && (content is null || content.SceneExists("Level" + n));
@@ -31,6 +31,6 @@ public static class LevelOrderCheck
             return order;
         }
         Log.Error("wfn levelOrder names no level scene (" + dropped + "); playing the default order");
-        return playable(RemoteConfig.DEFAULT_LEVEL_ORDER.ToArray(), isDefault: true);
+        return Playable(RemoteConfig.DEFAULT_LEVEL_ORDER.ToArray(), isDefault: true);
     }
 }

@@ -32,7 +32,7 @@ public sealed class LoadingController : BaseController
             complete();
             return;
         }
-        RemoteConfigFetch.fetch(complete);
+        RemoteConfigFetch.Fetch(complete);
     }
 
     private static void checkVersion()

@@ -97,8 +97,8 @@ public sealed class RemoteConfig
             return levelOrder;
         }
         levelOrder = levelOrder is null || levelOrder.Length == 0
-            ? LevelOrderCheck.playable(DEFAULT_LEVEL_ORDER.ToArray(), isDefault: true)
-            : LevelOrderCheck.playable(levelOrder, isDefault: false);
+            ? LevelOrderCheck.Playable(DEFAULT_LEVEL_ORDER.ToArray(), isDefault: true)
+            : LevelOrderCheck.Playable(levelOrder, isDefault: false);
         checkedLevelOrder = levelOrder;
         return levelOrder;
     }

@@ -6,14 +6,14 @@ namespace Strokeguard.Game;
 public static class RemoteConfigFetch
 {
     /// <summary>The document's address on a server: a fresh seed each time, so no cache on the way answers it.</summary>
-    public static string buildUrl(string baseAddress) =>
+    public static string BuildUrl(string baseAddress) =>
         baseAddress.TrimEnd('/') + RemoteConfig.REMOTE_CONFIG_PATH + "?seed=" + Random.Shared.Next(0, 10000000);
 
     /// <summary>
     /// Fetches from the configured server (4 s limit) and calls <paramref name="done"/> exactly once, whatever
     /// happens. With no server configured the cached or default configuration stays and the log says so.
     /// </summary>
-    public static void fetch(Action done)
+    public static void Fetch(Action done)
     {
         ArgumentNullException.ThrowIfNull(done);
         string baseAddress = GameConfig.Current.remoteConfigBaseUrl;
@@ -23,7 +23,7 @@ public static class RemoteConfigFetch
             done();
             return;
         }
-        string url = buildUrl(baseAddress);
+        string url = BuildUrl(baseAddress);
         Log.Error("wfn 云配地址:" + NetManager.forLog(url));
         NetManager.Instance.loadUrl(url, RemoteConfig.FETCH_TIMEOUT_SECONDS, result =>
         {

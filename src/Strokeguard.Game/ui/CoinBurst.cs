@@ -24,7 +24,7 @@ public sealed class CoinBurst : Component
     protected override void OnEnable()
     {
         _time = 0f;
-        if (target is not null && UiLayout.centreOf(target.GameObject) is Vector2 screen)
+        if (target is not null && UiLayout.CentreOf(target.GameObject) is Vector2 screen)
         {
             _targetPos = screen / Canvas.ScaleFor(new Vector2(Screen.Width, Screen.Height));
         }

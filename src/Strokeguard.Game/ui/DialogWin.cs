@@ -51,7 +51,7 @@ public sealed class DialogWin : Dialog
 
     private bool isFistLevel;
 
-    private int baseCoins => bonusCoinCount + baseCoinCount;
+    private int BaseCoins => bonusCoinCount + baseCoinCount;
 
     protected override void Awake()
     {
@@ -71,13 +71,13 @@ public sealed class DialogWin : Dialog
         AdsManager.Instance.levelTimes++;
         if (baseAddNumTxt is not null)
         {
-            baseAddNumTxt.Value = baseCoins.ToString(CultureInfo.InvariantCulture);
+            baseAddNumTxt.Value = BaseCoins.ToString(CultureInfo.InvariantCulture);
         }
         float nextDelay;
         if (updateProgressManStatus())
         {
             secondContentObj?.SetActive(false);
-            Timer.Register(0.5f, revealSecondContent, owner: this);
+            Timer.Register(0.5f, RevealSecondContent, owner: this);
             nextDelay = 1.5f;
         }
         else
@@ -106,7 +106,7 @@ public sealed class DialogWin : Dialog
         AnalyticsImp.zhuce();
     }
 
-    private void revealSecondContent()
+    private void RevealSecondContent()
     {
         if (secondContentObj is null)
         {
@@ -138,7 +138,7 @@ public sealed class DialogWin : Dialog
         }
         float progress = PrefManager.getProgressManValue();
         float end = Math.Clamp(progress + BrushManager.progressManAddValue, 0f, 1f);
-        showProgress(progress);
+        ShowProgress(progress);
         bool complete = MathF.Abs(end - 1f) < 1e-5f;
         // stored before the bar moves, so leaving early keeps the progress
         if (complete)
@@ -150,11 +150,11 @@ public sealed class DialogWin : Dialog
         {
             PrefManager.setProgressManValue(end);
         }
-        Tween.Float(progress, end, manProgressTime, showProgress, complete ? () => openUnlockMan(id) : null, Ease.Linear, owner: this);
+        Tween.Float(progress, end, manProgressTime, ShowProgress, complete ? () => OpenUnlockMan(id) : null, Ease.Linear, owner: this);
         return true;
     }
 
-    private void showProgress(float value)
+    private void ShowProgress(float value)
     {
         if (manProgressImg is not null)
         {
@@ -166,7 +166,7 @@ public sealed class DialogWin : Dialog
         }
     }
 
-    private static void openUnlockMan(string id)
+    private static void OpenUnlockMan(string id)
     {
         DialogController controller = DialogController.instance!;
         if (controller.GetDialog(DialogType.unlockMan, "") is DialogUnlockMan dialog)
@@ -180,15 +180,15 @@ public sealed class DialogWin : Dialog
     {
         while (canUpdateVideoAddNum)
         {
-            readNeedle();
+            ReadNeedle();
             yield return null;
         }
     }
 
-    private void readNeedle()
+    private void ReadNeedle()
     {
         // horizontal positions as laid out on screen, read once for the needle and every marker
-        Dictionary<GameObject, float> xs = UiLayout.centreXs();
+        Dictionary<GameObject, float> xs = UiLayout.CentreXs();
         if (pointer is null || !xs.TryGetValue(pointer.GameObject, out float needle))
         {
             return;
@@ -203,7 +203,7 @@ public sealed class DialogWin : Dialog
         }
         if (videoAddNumTxt is not null)
         {
-            videoAddNumTxt.Value = (adsMultFactor * baseCoins).ToString(CultureInfo.InvariantCulture);
+            videoAddNumTxt.Value = (adsMultFactor * BaseCoins).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -240,17 +240,17 @@ public sealed class DialogWin : Dialog
         {
             return;
         }
-        setButtonsInteractable(false);
-        payAndGoNext(adsMultFactor * baseCoins);
+        SetButtonsInteractable(false);
+        PayAndGoNext(adsMultFactor * BaseCoins);
     }
 
     public void onNext()
     {
-        setButtonsInteractable(false);
-        payAndGoNext(baseCoins);
+        SetButtonsInteractable(false);
+        PayAndGoNext(BaseCoins);
     }
 
-    private void setButtonsInteractable(bool on)
+    private void SetButtonsInteractable(bool on)
     {
         if (adsBtn is not null)
         {
@@ -262,7 +262,7 @@ public sealed class DialogWin : Dialog
         }
     }
 
-    private void payAndGoNext(int coins)
+    private void PayAndGoNext(int coins)
     {
         if (CoinManager.Instance is { IsAlive: true } coinManager)
         {

@@ -7,7 +7,7 @@ namespace Strokeguard.Game;
 public static class UiLayout
 {
     /// <summary>The horizontal centre of every laid-out element, in screen pixels.</summary>
-    public static Dictionary<GameObject, float> centreXs()
+    public static Dictionary<GameObject, float> CentreXs()
     {
         var xs = new Dictionary<GameObject, float>();
         if (Runtime.Current is { } runtime)
@@ -21,5 +21,5 @@ public static class UiLayout
     }
 
     /// <summary>The centre of one element in screen pixels, or null when it is not laid out.</summary>
-    public static Vector2? centreOf(GameObject o) => Runtime.Current?.Ui.ScreenRectOf(o)?.Center;
+    public static Vector2? CentreOf(GameObject o) => Runtime.Current?.Ui.ScreenRectOf(o)?.Center;
 }

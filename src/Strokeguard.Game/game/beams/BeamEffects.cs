@@ -5,10 +5,10 @@ namespace Strokeguard.Game;
 /// <summary>Starting and stopping the particle systems of a beam's effects.</summary>
 internal static class BeamEffects
 {
-    public static List<ParticleSystem>? systemsOf(GameObject? effect) =>
+    public static List<ParticleSystem>? SystemsOf(GameObject? effect) =>
         effect is null ? null : [.. effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)];
 
-    public static void playAll(List<ParticleSystem>? systems)
+    public static void PlayAll(List<ParticleSystem>? systems)
     {
         if (systems is null)
         {
@@ -23,7 +23,7 @@ internal static class BeamEffects
         }
     }
 
-    public static void stopAll(List<ParticleSystem>? systems)
+    public static void StopAll(List<ParticleSystem>? systems)
     {
         if (systems is null)
         {

@@ -7,17 +7,17 @@ public class Kzaro_Laser2_Enemy : ParticleBeam
 {
     public float MaxLength;
 
-    protected override void trackBeam(Material mat)
+    protected override void TrackBeam(Material mat)
     {
         int mask = ~LayerMask.GetMask(TagLayer.LAYER_NODRAW);
         if (Physics.Raycast(Transform.Position, Transform.Forward, out RaycastHit hit, MaxLength, mask))
         {
-            showHit(mat, hit);
-            BeamEffects.playAll(Hit is null ? null : Flash);
+            ShowHit(mat, hit);
+            BeamEffects.PlayAll(Hit is null ? null : Flash);
         }
         else
         {
-            showMiss(mat, Transform.Position + (Transform.Forward * MaxLength));
+            ShowMiss(mat, Transform.Position + (Transform.Forward * MaxLength));
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Strokeguard.Game;
 /// <summary>A particle beam aimed at the point where its forward line crosses the plane z = 0.</summary>
 public class Kzaro_Laser2_new : ParticleBeam
 {
-    protected override void trackBeam(Material mat)
+    protected override void TrackBeam(Material mat)
     {
         Vector3 pos = Transform.Position;
         Vector3 fwd = Transform.Forward;
@@ -19,12 +19,12 @@ public class Kzaro_Laser2_new : ParticleBeam
         float d = Vector3.Distance(pos, cross);
         if (d > 0f && Physics.Raycast(pos, cross - pos, out RaycastHit hit, d, LayerMask.Everything))
         {
-            showHit(mat, hit);
+            ShowHit(mat, hit);
         }
         else
         {
-            showMiss(mat, cross);
+            ShowMiss(mat, cross);
         }
-        BeamEffects.playAll(Flash);
+        BeamEffects.PlayAll(Flash);
     }
 }

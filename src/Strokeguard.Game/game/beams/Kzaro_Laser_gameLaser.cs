@@ -17,7 +17,7 @@ public class Kzaro_Laser_gameLaser : LineBeam
 
     protected override void Update()
     {
-        applyTextureScales();
+        ApplyTextureScales();
         if (Laser is null || UpdateSaver)
         {
             return;
@@ -25,8 +25,8 @@ public class Kzaro_Laser_gameLaser : LineBeam
         Laser.PositionCount = 2;
         Laser.SetPosition(0, Transform.Position);
         System.Numerics.Vector3 end = Transform.Position + (Transform.Forward * MaxLength);
-        drawTo(Laser, end);
-        missAt(end);
-        enableOnce(Laser);
+        DrawTo(Laser, end);
+        MissAt(end);
+        EnableOnce(Laser);
     }
 }

@@ -11,7 +11,7 @@ public class Kzaro_Laser_new1 : LineBeam
 
     public void updateStatus(Vector3 EndPos)
     {
-        applyTextureScales();
+        ApplyTextureScales();
         if (Laser is null || UpdateSaver)
         {
             return;
@@ -22,7 +22,7 @@ public class Kzaro_Laser_new1 : LineBeam
         float d = Vector3.Distance(pos, EndPos);
         if (d > 0f && Physics.Raycast(pos, EndPos - pos, out RaycastHit hit, d, LayerMask.Everything))
         {
-            drawTo(Laser, hit.Point);
+            DrawTo(Laser, hit.Point);
             if (HitEffect is not null)
             {
                 HitEffect.Transform.Position = hit.Point + (hit.Normal * HitOffset);
@@ -35,13 +35,13 @@ public class Kzaro_Laser_new1 : LineBeam
                     HitEffect.Transform.LookAt(hit.Point + hit.Normal);
                 }
             }
-            BeamEffects.playAll(Effects);
+            BeamEffects.PlayAll(Effects);
         }
         else
         {
-            drawTo(Laser, EndPos);
-            missAt(EndPos);
+            DrawTo(Laser, EndPos);
+            MissAt(EndPos);
         }
-        enableOnce(Laser);
+        EnableOnce(Laser);
     }
 }

@@ -24,11 +24,11 @@ public abstract class LineBeam : Component
     protected override void Start()
     {
         Laser = GetComponent<LineRenderer>();
-        Effects = BeamEffects.systemsOf(GameObject);
-        Hit = BeamEffects.systemsOf(HitEffect);
+        Effects = BeamEffects.SystemsOf(GameObject);
+        Hit = BeamEffects.SystemsOf(HitEffect);
     }
 
-    protected void applyTextureScales()
+    protected void ApplyTextureScales()
     {
         if (Laser is null)
         {
@@ -39,7 +39,7 @@ public abstract class LineBeam : Component
     }
 
     /// <summary>The line from the beam's position to an end point, the texture lengths following it.</summary>
-    protected void drawTo(LineRenderer line, Vector3 end)
+    protected void DrawTo(LineRenderer line, Vector3 end)
     {
         line.PositionCount = 2;
         line.SetPosition(1, end);
@@ -48,16 +48,16 @@ public abstract class LineBeam : Component
         Length.Z = NoiseTextureLength * d;
     }
 
-    protected void missAt(Vector3 end)
+    protected void MissAt(Vector3 end)
     {
         if (HitEffect is not null)
         {
             HitEffect.Transform.Position = end;
         }
-        BeamEffects.stopAll(Hit);
+        BeamEffects.StopAll(Hit);
     }
 
-    protected void enableOnce(LineRenderer line)
+    protected void EnableOnce(LineRenderer line)
     {
         if (!line.Enabled && !LaserSaver)
         {
@@ -74,6 +74,6 @@ public abstract class LineBeam : Component
             Laser.Enabled = false;
         }
         UpdateSaver = true;
-        BeamEffects.stopAll(Effects);
+        BeamEffects.StopAll(Effects);
     }
 }

@@ -34,8 +34,8 @@ public abstract class ParticleBeam : Component
     {
         laserPS = GetComponent<ParticleSystem>();
         laserMat = GetComponent<ParticleSystemRenderer>()?.Material;
-        Flash = BeamEffects.systemsOf(FlashEffect);
-        Hit = BeamEffects.systemsOf(HitEffect);
+        Flash = BeamEffects.SystemsOf(FlashEffect);
+        Hit = BeamEffects.SystemsOf(HitEffect);
         laserMat?.SetFloat("_Scale", laserScale);
     }
 
@@ -44,7 +44,7 @@ public abstract class ParticleBeam : Component
         if (laserPS is not null && laserMat is not null && !UpdateSaver)
         {
             laserMat.SetVector("_StartPoint", new Vector4(Transform.Position, 0f));
-            trackBeam(laserMat);
+            TrackBeam(laserMat);
         }
         if (startDissovle)
         {
@@ -54,36 +54,36 @@ public abstract class ParticleBeam : Component
     }
 
     /// <summary>Finds where the beam ends this frame and lays it out.</summary>
-    protected abstract void trackBeam(Material mat);
+    protected abstract void TrackBeam(Material mat);
 
-    protected void showHit(Material mat, RaycastHit hit)
+    protected void ShowHit(Material mat, RaycastHit hit)
     {
-        layoutParticles(hit.Distance);
+        LayoutParticles(hit.Distance);
         mat.SetFloat("_Distance", hit.Distance);
         mat.SetVector("_EndPoint", new Vector4(hit.Point, 0f));
         if (Hit is not null && HitEffect is not null)
         {
             HitEffect.Transform.Position = hit.Point + (hit.Normal * HitOffset);
             HitEffect.Transform.LookAt(hit.Point);
-            BeamEffects.playAll(Hit);
+            BeamEffects.PlayAll(Hit);
         }
     }
 
-    protected void showMiss(Material mat, Vector3 end)
+    protected void ShowMiss(Material mat, Vector3 end)
     {
         float d = Vector3.Distance(Transform.Position, end);
-        layoutParticles(d);
+        LayoutParticles(d);
         mat.SetFloat("_Distance", d);
         mat.SetVector("_EndPoint", new Vector4(end, 0f));
         if (Hit is not null && HitEffect is not null)
         {
             HitEffect.Transform.Position = end;
-            BeamEffects.stopAll(Hit);
+            BeamEffects.StopAll(Hit);
         }
     }
 
     /// <summary>One particle every 2 × scale along the beam, enough to cover the distance.</summary>
-    internal void layoutParticles(float d)
+    internal void LayoutParticles(float d)
     {
         if (laserPS is null)
         {
@@ -105,7 +105,7 @@ public abstract class ParticleBeam : Component
             particles = new Particle[n];
             particlesPositions = new Vector3[n];
         }
-        var color = new Color(to8Bit(laserColor.R), to8Bit(laserColor.G), to8Bit(laserColor.B), to8Bit(laserColor.A));
+        var color = new Color(To8Bit(laserColor.R), To8Bit(laserColor.G), To8Bit(laserColor.B), To8Bit(laserColor.A));
         float step = 2f * laserScale;
         for (int i = 0; i < n; i++)
         {
@@ -123,7 +123,7 @@ public abstract class ParticleBeam : Component
         laserPS.SetParticles(particles, n);
     }
 
-    private static float to8Bit(float c) => MathF.Round(Math.Clamp(c, 0f, 1f) * 255f) / 255f;
+    private static float To8Bit(float c) => MathF.Round(Math.Clamp(c, 0f, 1f) * 255f) / 255f;
 
     /// <summary>Freezes the beam where it is and dissolves it.</summary>
     public void DisablePrepare()
@@ -134,8 +134,8 @@ public abstract class ParticleBeam : Component
         UpdateSaver = true;
         if (Flash is not null && Hit is not null)
         {
-            BeamEffects.stopAll(Hit);
-            BeamEffects.stopAll(Flash);
+            BeamEffects.StopAll(Hit);
+            BeamEffects.StopAll(Flash);
         }
     }
 }

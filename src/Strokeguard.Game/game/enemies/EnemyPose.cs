@@ -46,69 +46,69 @@ public class EnemyPose : Component
         switch (_animator.CurrentState)
         {
             case "Run":
-                run(t);
+                Run(t);
                 break;
             case "Attack":
-                attack(t);
+                Attack(t);
                 break;
             default:
-                idle(t);
+                Idle(t);
                 break;
         }
     }
 
-    private void run(float t)
+    private void Run(float t)
     {
         float phase = t * stepsPerSecond * 2f * MathF.PI;
         for (int i = 0; i < legs.Count; i++)
         {
             // a trot moves the diagonal pairs together: front-left with back-right
             bool even = fourLegged ? i is 0 or 3 : i % 2 == 0;
-            turn(legs[i], (even ? 1f : -1f) * stride * MathF.Sin(phase));
+            Turn(legs[i], (even ? 1f : -1f) * stride * MathF.Sin(phase));
         }
         for (int i = 0; i < arms.Count; i++)
         {
-            turn(arms[i], -85f + (8f * MathF.Sin(phase + (i * MathF.PI))));
+            Turn(arms[i], -85f + (8f * MathF.Sin(phase + (i * MathF.PI))));
         }
-        turn(head, 6f * MathF.Sin(phase * 2f));
-        turn(tail, 20f * MathF.Sin(phase * 2f));
-        bob(0.04f * MathF.Abs(MathF.Sin(phase)));
+        Turn(head, 6f * MathF.Sin(phase * 2f));
+        Turn(tail, 20f * MathF.Sin(phase * 2f));
+        Bob(0.04f * MathF.Abs(MathF.Sin(phase)));
     }
 
-    private void attack(float t)
+    private void Attack(float t)
     {
         float phase = t * 5f * 2f * MathF.PI;
         float snap = 0.5f + (0.5f * MathF.Sin(phase));
         foreach (Transform leg in legs)
         {
-            turn(leg, 0f);
+            Turn(leg, 0f);
         }
         for (int i = 0; i < arms.Count; i++)
         {
-            turn(arms[i], -130f + (70f * (i % 2 == 0 ? snap : 1f - snap)));
+            Turn(arms[i], -130f + (70f * (i % 2 == 0 ? snap : 1f - snap)));
         }
-        turn(head, fourLegged ? 25f * snap : 10f * snap);
-        turn(tail, 35f * MathF.Sin(phase));
-        bob(0f);
+        Turn(head, fourLegged ? 25f * snap : 10f * snap);
+        Turn(tail, 35f * MathF.Sin(phase));
+        Bob(0f);
     }
 
-    private void idle(float t)
+    private void Idle(float t)
     {
         float breath = MathF.Sin(t * 2f * MathF.PI * 0.6f);
         foreach (Transform leg in legs)
         {
-            turn(leg, 0f);
+            Turn(leg, 0f);
         }
         foreach (Transform arm in arms)
         {
-            turn(arm, -80f + (3f * breath));
+            Turn(arm, -80f + (3f * breath));
         }
-        turn(head, 3f * breath);
-        turn(tail, 15f * MathF.Sin(t * 2f * MathF.PI * 1.5f));
-        bob(0.01f * breath);
+        Turn(head, 3f * breath);
+        Turn(tail, 15f * MathF.Sin(t * 2f * MathF.PI * 1.5f));
+        Bob(0.01f * breath);
     }
 
-    private void turn(Transform? limb, float degrees)
+    private void Turn(Transform? limb, float degrees)
     {
         if (limb is not null && _rest.TryGetValue(limb, out Quaternion rest))
         {
@@ -116,7 +116,7 @@ public class EnemyPose : Component
         }
     }
 
-    private void bob(float height)
+    private void Bob(float height)
     {
         if (body is not null)
         {

@@ -45,7 +45,7 @@ public sealed class FigurePose : Component
         {
             return;
         }
-        Pose p = poseOf(animator.CurrentState, animator.StateTime, idleWave);
+        Pose p = PoseOf(animator.CurrentState, animator.StateTime, idleWave);
         Turn(body, p.Body);
         Turn(head, p.Head);
         Turn(leftArm, p.LeftArm);
@@ -62,7 +62,7 @@ public sealed class FigurePose : Component
     internal readonly record struct Pose(Vector3 Body, Vector3 Head, Vector3 LeftArm, Vector3 RightArm, Vector3 LeftLeg, Vector3 RightLeg, float Lift);
 
     // Negative x swings a hanging limb forward; z spreads the arms sideways (left arm negative, right positive).
-    internal static Pose poseOf(string state, float t, bool idleWave)
+    internal static Pose PoseOf(string state, float t, bool idleWave)
     {
         const float Tau = MathF.PI * 2f;
         switch (state)

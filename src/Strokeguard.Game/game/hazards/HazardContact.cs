@@ -6,7 +6,7 @@ namespace Strokeguard.Game;
 internal static class HazardContact
 {
     /// <summary>Kills the man or an enemy (with blood); true when the object was one of them.</summary>
-    public static bool killManOrEnemy(GameObject other)
+    public static bool KillManOrEnemy(GameObject other)
     {
         if (other.CompareTag(TagLayer.TAG_MAN))
         {

@@ -34,7 +34,7 @@ public class TriggeredThorn : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         GameObject other = collision.GameObject;
-        if (!HazardContact.killManOrEnemy(other) && other.CompareTag(TagLayer.TAG_DOOR))
+        if (!HazardContact.KillManOrEnemy(other) && other.CompareTag(TagLayer.TAG_DOOR))
         {
             other.GetComponent<Door>()?.onDead();
         }

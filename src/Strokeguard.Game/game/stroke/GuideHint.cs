@@ -42,10 +42,10 @@ public sealed class GuideHint : Component
             GetComponentInChildren<TrailRenderer>()?.Clear();
         }
         float along = Math.Clamp(_time - pause, 0f, travel) * speed;
-        Transform.Position = pointAt(along) + new Vector3(0f, height, 0f);
+        Transform.Position = PointAt(along) + new Vector3(0f, height, 0f);
     }
 
-    private Vector3 pointAt(float distance)
+    private Vector3 PointAt(float distance)
     {
         for (int i = 1; i < points.Count; i++)
         {
