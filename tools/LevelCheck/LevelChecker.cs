@@ -90,6 +90,10 @@ public static partial class LevelChecker
     private static string? Check(string level, LevelProof proof, out string note)
     {
         note = "";
+        if (LevelFraming.Check(level) is string framing)
+        {
+            return "framing: " + framing;
+        }
         LevelRun still = LevelRun.Play(level, [], IdleSeconds);
         if (still.End != LevelEnd.None)
         {

@@ -19,6 +19,18 @@ if (args is ["--trace", string traced])
     LevelRun.Play(traced, [proof.Idle], LevelChecker.IdleSeconds, Console.Out);
     return 0;
 }
+// --framing [Level<n>...]: only what the camera shows, for whoever is placing a camera
+if (args is ["--framing", ..])
+{
+    int bad = 0;
+    foreach (string level in args.Length > 1 ? args[1..] : all)
+    {
+        string? why = LevelFraming.Check(level);
+        bad += why is null ? 0 : 1;
+        Console.WriteLine(why is null ? "PASS " + level : $"FAIL {level}: {why}");
+    }
+    return bad > 0 ? 1 : 0;
+}
 foreach (string unknown in args.Where(a => !all.Contains(a)))
 {
     Console.Error.WriteLine("no such level scene: " + unknown);

@@ -50,6 +50,18 @@ public sealed class LevelProofTests
         Assert.Contains(why, r.Message, StringComparison.Ordinal);
     }
 
+    // Scenes framed wrong on purpose: the checker names the fault, the screen and the moment.
+    [Theory]
+    [InlineData("TestFramingHud", "9:16 after the camera move: the door figure is outside the play band")]
+    [InlineData("TestFramingSky", "9:16 at the start: sky shows")]
+    [InlineData("TestFramingOffScreen", "9:21 at the start: Dog is off screen")]
+    public void Framing_Fails_WhenTheViewHidesOrMissesSomething(string scene, string why)
+    {
+        string? r = LevelFraming.Check(scene);
+        Assert.NotNull(r);
+        Assert.StartsWith(why, r, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{"stroke": [[1, 2]], "idle": [0, 0]}""", "two points")]
     [InlineData("""{"stroke": [[1, 2], [3, 4]]}""", "idle tap")]
