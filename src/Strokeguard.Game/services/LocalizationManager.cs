@@ -43,7 +43,7 @@ public sealed class LocalizationManager
 
     public static LocalizationManager Instance => instance ??= new LocalizationManager();
 
-    private void AddLanguage(string name, string display)
+    internal void AddLanguage(string name, string display)
     {
         languageName[name] = display;
         _order.Add(name);

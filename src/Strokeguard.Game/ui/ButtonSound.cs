@@ -1,0 +1,7 @@
+namespace Strokeguard.Game;
+
+/// <summary>Plays the click sound.</summary>
+public sealed class ButtonSound : ButtonBase
+{
+    public override void OnClick() => SoundManager.Instance.playSound(SoundManager.Sound.button);
+}
