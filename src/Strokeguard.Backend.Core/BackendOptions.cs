@@ -15,6 +15,9 @@ public sealed class BackendOptions
     /// <summary>Listening address; port 0 picks a free one.</summary>
     public string Url { get; set; } = DefaultUrl;
 
+    /// <summary>The partner identity-check service (answers 503 until a pass phrase is set).</summary>
+    public PartnerOptions Partner { get; set; } = new();
+
     /// <summary>Keep ASP.NET Core's console logging off (the embedded server inside the game).</summary>
     public bool Quiet { get; set; }
 }

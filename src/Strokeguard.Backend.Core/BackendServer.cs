@@ -30,6 +30,7 @@ public static class BackendServer
         }
         WebApplication app = builder.Build();
         app.MapRemoteConfig(options.RemoteConfigFile);
+        app.MapPartner(options.Partner);
         return app;
     }
 

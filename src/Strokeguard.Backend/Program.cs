@@ -1,7 +1,7 @@
 using Strokeguard.Backend;
 
 // Strokeguard's configuration server: --document FILE (default: remoteconfig.json beside the program),
-// --urls URL (default http://127.0.0.1:5080, loopback only).
+// --urls URL (default http://127.0.0.1:5080, loopback only), --partner FILE (the partner identity service's settings).
 var options = new BackendOptions();
 for (int i = 0; i < args.Length; i++)
 {
@@ -12,12 +12,24 @@ for (int i = 0; i < args.Length; i++)
             options.RemoteConfigFile = Path.GetFullPath(next);
             i++;
             break;
+        case "--partner":
+            try
+            {
+                options.Partner = PartnerSettingsFile.Read(Path.GetFullPath(next));
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            i++;
+            break;
         case "--urls":
             options.Url = next;
             i++;
             break;
         case "--help" or "-h":
-            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080]");
+            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (try --help)");
@@ -30,7 +42,7 @@ try
 {
     app = BackendServer.Build(options);
 }
-catch (FileNotFoundException e)
+catch (Exception e) when (e is FileNotFoundException or InvalidDataException or ArgumentException)
 {
     Console.Error.WriteLine(e.Message);
     return 1;

@@ -72,14 +72,28 @@ internal static class Program
     /// <summary>With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.</summary>
     private static RunningBackend? StartEmbeddedServer(HostSetup setup)
     {
-        if (!setup.WantsEmbeddedServer)
+        bool embeddedPartner = setup.WantsEmbeddedPartner && setup.Config.embeddedServer;
+        if (!setup.WantsEmbeddedServer && !embeddedPartner)
         {
             return null;
         }
         try
         {
-            RunningBackend backend = BackendServer.StartAsync(new BackendOptions { Url = "http://127.0.0.1:0", Quiet = true }).GetAwaiter().GetResult();
-            setup.UseServer(backend.BaseAddress);
+            var options = new BackendOptions { Url = "http://127.0.0.1:0", Quiet = true };
+            PartnerSecret? partner = embeddedPartner ? PartnerSecret.LoadOrCreate(setup.DataDirectory) : null;
+            if (partner is not null)
+            {
+                options.Partner = new PartnerOptions { PassPhrase = partner.passPhrase, Iv = partner.iv };
+            }
+            RunningBackend backend = BackendServer.StartAsync(options).GetAwaiter().GetResult();
+            if (setup.WantsEmbeddedServer)
+            {
+                setup.UseServer(backend.BaseAddress);
+            }
+            if (partner is not null)
+            {
+                setup.UsePartner(backend.BaseAddress, partner, PartnerEndpoints.TermsPath, PartnerEndpoints.PrivacyPath);
+            }
             return backend;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

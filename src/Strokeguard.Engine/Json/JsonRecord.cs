@@ -58,12 +58,22 @@ public static class JsonRecord
     }
 
     /// <summary>Writes a record's public fields and properties, in declaration order.</summary>
-    public static string ToJson(object record, bool indented = false)
+    public static string ToJson(object record, bool indented = false) => ToJson(record, indented, plainUnicode: false);
+
+    /// <summary>
+    /// Writes a record's public fields and properties, in declaration order; with <paramref name="plainUnicode"/>
+    /// characters beyond ASCII are written as they are (UTF-8) instead of as \u escapes, as a peer's protocol may ask.
+    /// </summary>
+    public static string ToJson(object record, bool indented, bool plainUnicode)
     {
         ArgumentNullException.ThrowIfNull(record);
         JsonNode node = WriteValue(record, record.GetType(), 0) ?? throw new ArgumentException("nothing to write", nameof(record));
-        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = indented });
+        return node.ToJsonString(plainUnicode ? PlainUnicodeOptions(indented) : new JsonSerializerOptions { WriteIndented = indented });
     }
+
+    // quotes, backslashes and control characters are still escaped: the text stays valid JSON
+    private static JsonSerializerOptions PlainUnicodeOptions(bool indented) =>
+        new() { WriteIndented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static object ReadRecord(JsonObject obj, Type type, int depth)
     {

@@ -41,8 +41,8 @@ public sealed class WebRequest
     /// <summary>The raw body of a POST (UTF-8 of a text, or bytes).</summary>
     public byte[]? Body { get; set; }
 
-    /// <summary>Content type of the body.</summary>
-    public string ContentType { get; set; } = "application/json";
+    /// <summary>Content type of the body; null or empty sends none (a peer may expect a bare body).</summary>
+    public string? ContentType { get; set; } = "application/json";
 
     /// <summary>Headers set on the request.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
@@ -76,7 +76,7 @@ public sealed class WebRequest
         new("POST", url ?? "") { Body = Encoding.UTF8.GetBytes(body ?? ""), ContentType = contentType };
 
     /// <summary>A POST with a raw body.</summary>
-    public static WebRequest Post(string url, byte[] body, string contentType) =>
+    public static WebRequest Post(string url, byte[] body, string? contentType) =>
         new("POST", url ?? "") { Body = body, ContentType = contentType };
 
     /// <summary>Sets (adds) a request header.</summary>
@@ -125,7 +125,10 @@ public sealed class WebRequest
             if (Body is not null && Method == "POST")
             {
                 message.Content = new ByteArrayContent(Body);
-                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+                if (!string.IsNullOrEmpty(ContentType))
+                {
+                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+                }
             }
             foreach ((string name, string value) in _headers)
             {

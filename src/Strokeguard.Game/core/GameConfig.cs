@@ -22,8 +22,17 @@ public sealed class GameConfig
     /// <summary>Base address of the partner's identity-check service.</summary>
     public string identityBaseUrl = "";
 
-    /// <summary>Key of the partner's identity-check service.</summary>
+    /// <summary>Pass phrase of the partner's identity-check service (a secret shared with the partner).</summary>
     public string identityKey = "";
+
+    /// <summary>The 16-character IV shared with the partner's identity-check service.</summary>
+    public string identityIv = "";
+
+    /// <summary>The maker's terms page, opened in the browser from the privacy window.</summary>
+    public string termsUrl = "";
+
+    /// <summary>The maker's privacy page.</summary>
+    public string privacyUrl = "";
 
     /// <summary>Base address of the cloud API market's identity and IP services.</summary>
     public string cloudApiBaseUrl = "";

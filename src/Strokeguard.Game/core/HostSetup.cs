@@ -44,5 +44,26 @@ public sealed class HostSetup : IDisposable
         Log.Error("wfn using the built-in configuration server");
     }
 
+    /// <summary>Whether no partner identity service is set, so the host's in-process one should serve.</summary>
+    public bool WantsEmbeddedPartner => string.IsNullOrWhiteSpace(Config.identityBaseUrl);
+
+    /// <summary>Points the game at the partner identity service the host started, with the pair it shares with it.</summary>
+    public void UsePartner(string baseAddress, PartnerSecret secret, string termsPath, string privacyPath)
+    {
+        ArgumentNullException.ThrowIfNull(secret);
+        Config.identityBaseUrl = baseAddress;
+        Config.identityKey = secret.passPhrase;
+        Config.identityIv = secret.iv;
+        if (string.IsNullOrWhiteSpace(Config.termsUrl))
+        {
+            Config.termsUrl = baseAddress + termsPath;
+        }
+        if (string.IsNullOrWhiteSpace(Config.privacyUrl))
+        {
+            Config.privacyUrl = baseAddress + privacyPath;
+        }
+        GameConfig.Current = Config;
+    }
+
     public void Dispose() => Settings.Dispose();
 }
