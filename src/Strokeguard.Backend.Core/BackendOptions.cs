@@ -20,4 +20,16 @@ public sealed class BackendOptions
 
     /// <summary>Keep ASP.NET Core's console logging off (the embedded server inside the game).</summary>
     public bool Quiet { get; set; }
+
+    /// <summary>The backend's own folder: the SQLite event store lives here unless PostgreSQL is set.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Environment.CurrentDirectory, "backend-data");
+
+    /// <summary>A PostgreSQL connection string; when set, events go there instead of the SQLite file.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Accounts of the cloud API market: app key to app secret. Secrets are never logged.</summary>
+    public IDictionary<string, string> CloudApps { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    /// <summary>The clock signed requests are checked against.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 }

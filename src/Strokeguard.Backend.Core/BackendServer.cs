@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Strokeguard.Backend.Events;
 
 namespace Strokeguard.Backend;
 
@@ -28,10 +29,33 @@ public static class BackendServer
         {
             builder.Logging.ClearProviders();
         }
+        IEventStore store = OpenStore(options);
+        builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton(options.Time);
         WebApplication app = builder.Build();
         app.MapRemoteConfig(options.RemoteConfigFile);
         app.MapPartner(options.Partner);
+        app.MapTracking();
         return app;
+    }
+
+    /// <summary>The configured event store, its tables made.</summary>
+    public static IEventStore OpenStore(BackendOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        IEventStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteEventStore(Path.Combine(options.DataDirectory, SqliteEventStore.FileName))
+            : new PostgresEventStore(options.PostgresConnectionString);
+        try
+        {
+            store.InitializeAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return store;
     }
 
     /// <summary>Builds and starts a backend; dispose the result to stop it.</summary>

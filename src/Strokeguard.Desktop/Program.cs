@@ -79,7 +79,12 @@ internal static class Program
         }
         try
         {
-            var options = new BackendOptions { Url = "http://127.0.0.1:0", Quiet = true };
+            var options = new BackendOptions
+            {
+                Url = "http://127.0.0.1:0",
+                Quiet = true,
+                DataDirectory = Path.Combine(setup.DataDirectory, "backend"),
+            };
             PartnerSecret? partner = embeddedPartner ? PartnerSecret.LoadOrCreate(setup.DataDirectory) : null;
             if (partner is not null)
             {
@@ -96,7 +101,7 @@ internal static class Program
             }
             return backend;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or System.Data.Common.DbException or UnauthorizedAccessException)
         {
             Log.Error($"wfn the built-in configuration server did not start, playing on cached or default configuration: {e.Message}");
             return null;

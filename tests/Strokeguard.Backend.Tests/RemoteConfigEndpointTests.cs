@@ -14,7 +14,7 @@ public sealed class RemoteConfigEndpointTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await File.WriteAllTextAsync(Document, """{"is_banner_open":0,"levelOrder":[5,9]}""");
-        _backend = await BackendServer.StartAsync(new BackendOptions { RemoteConfigFile = Document, Url = "http://127.0.0.1:0", Quiet = true });
+        _backend = await BackendServer.StartAsync(new BackendOptions { RemoteConfigFile = Document, Url = "http://127.0.0.1:0", Quiet = true, DataDirectory = _dir });
     }
 
     public async Task DisposeAsync()

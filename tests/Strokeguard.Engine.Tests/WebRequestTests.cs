@@ -63,6 +63,9 @@ public sealed class WebRequestTests : IDisposable
         var post = WebRequest.Post(server.Url + "echo", "{\"a\":\"汉字\"}");
         post.SetRequestHeader("X-Token", "t1");
         List<WebRequest> echoed = SendAndPump(post);
+        var form = WebRequest.Post(server.Url + "echo", "a=1&b=汉", "text/plain");
+        form.SetRequestHeader("Content-Type", "application/x-www-form-urlencoded; charset=UTF-8");
+        List<WebRequest> formEchoed = SendAndPump(form);
         using var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
         int deadPort = ((IPEndPoint)closed.LocalEndpoint).Port;
@@ -75,11 +78,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(404, nf.ResponseCode);
         Assert.Contains("404", nf.Error, StringComparison.Ordinal);
         Assert.Equal("no such page", nf.Text);
+        Assert.Equal("nothing here", nf.GetResponseHeader("x-reason"));
+        Assert.Null(nf.GetResponseHeader("X-Absent"));
 
         WebRequest ok = Assert.Single(echoed);
         Assert.Null(ok.Error);
         Assert.Equal(200, ok.ResponseCode);
         Assert.Equal("POST application/json t1 {\"a\":\"汉字\"}", ok.Text);
+
+        // a content type set as a header goes out once, exactly as written
+        Assert.Equal("POST application/x-www-form-urlencoded; charset=UTF-8  a=1&b=汉", Assert.Single(formEchoed).Text);
 
         Assert.True(Assert.Single(refused).IsNetworkError);
         Assert.NotNull(refused[0].Error);
@@ -127,6 +135,7 @@ public sealed class WebRequestTests : IDisposable
                 else
                 {
                     c.Response.StatusCode = 404;
+                    c.Response.Headers["X-Reason"] = "nothing here";
                     reply = "no such page";
                 }
                 byte[] bytes = Encoding.UTF8.GetBytes(reply);

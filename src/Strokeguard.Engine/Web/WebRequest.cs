@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 
 namespace Strokeguard.Engine;
@@ -21,6 +20,7 @@ public sealed class WebRequest
     };
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
 
     private WebRequest(string method, string url)
@@ -79,12 +79,25 @@ public sealed class WebRequest
     public static WebRequest Post(string url, byte[] body, string? contentType) =>
         new("POST", url ?? "") { Body = body, ContentType = contentType };
 
-    /// <summary>Sets (adds) a request header.</summary>
+    /// <summary>Sets (adds) a request header; "Content-Type" sets <see cref="ContentType"/>.</summary>
     public WebRequest SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+        {
+            ContentType = value ?? "";
+        }
         _headers.Add(new(name, value ?? ""));
         return this;
+    }
+
+    /// <summary>A header of the answer (values of a repeated header joined by ", "); null when absent or unanswered.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        lock (_responseHeaders)
+        {
+            return _responseHeaders.TryGetValue(name, out string? v) ? v : null;
+        }
     }
 
     /// <summary>
@@ -127,11 +140,16 @@ public sealed class WebRequest
                 message.Content = new ByteArrayContent(Body);
                 if (!string.IsNullOrEmpty(ContentType))
                 {
-                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+                    // sent as written: signed requests cover the exact text
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
                 }
             }
             foreach ((string name, string value) in _headers)
             {
+                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    continue;
+                }
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                 {
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
@@ -139,6 +157,7 @@ public sealed class WebRequest
             }
             using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             ResponseCode = (int)response.StatusCode;
+            KeepResponseHeaders(response);
             Text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
@@ -157,6 +176,17 @@ public sealed class WebRequest
             // whatever fails, the request still completes once, with the reason
             IsNetworkError = true;
             Error = e.InnerException is null ? e.Message : $"{e.Message} ({e.InnerException.Message})";
+        }
+    }
+
+    private void KeepResponseHeaders(HttpResponseMessage response)
+    {
+        lock (_responseHeaders)
+        {
+            foreach ((string name, IEnumerable<string> values) in response.Headers.Concat(response.Content.Headers))
+            {
+                _responseHeaders[name] = string.Join(", ", values);
+            }
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class GameConfig
     /// <summary>Base address of the maker's activation tracking endpoint.</summary>
     public string trackingBaseUrl = "";
 
+    /// <summary>Base address where the analytics SDK stand-ins deliver their events.</summary>
+    public string analyticsBaseUrl = "";
+
     /// <summary>Base address of the partner's identity-check service.</summary>
     public string identityBaseUrl = "";
 

@@ -36,10 +36,18 @@ public sealed class HostSetup : IDisposable
         return new HostSetup(dir, store, config);
     }
 
-    /// <summary>Points the game at a server the host started (the embedded one).</summary>
+    /// <summary>Points the game at a server the host started (the embedded one), for every service not set elsewhere.</summary>
     public void UseServer(string baseAddress)
     {
         Config.remoteConfigBaseUrl = baseAddress;
+        if (string.IsNullOrWhiteSpace(Config.trackingBaseUrl))
+        {
+            Config.trackingBaseUrl = baseAddress;
+        }
+        if (string.IsNullOrWhiteSpace(Config.analyticsBaseUrl))
+        {
+            Config.analyticsBaseUrl = baseAddress;
+        }
         GameConfig.Current = Config;
         Log.Error("wfn using the built-in configuration server");
     }

@@ -10,7 +10,7 @@ public sealed class Splash : Component
     protected override void Awake()
     {
         GameAnalyticsSdk.Initialize();
-        // TODO(analytics): QuorvelTracking.Instance.init() once the tracking client lands
+        QuorvelTracking.Instance.init();
     }
 
     protected override void Start() => Timer.Register(1f, () => SceneManager.LoadScene("Loading"), owner: this);
