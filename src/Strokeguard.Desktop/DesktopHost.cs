@@ -93,7 +93,9 @@ internal sealed class DesktopHost : IDisposable
                     break;
                 }
                 bool screenshotFrame = _cmd.ScreenshotFile is not null && frame == _cmd.Frames - 1;
+#pragma warning disable RS0030 // the frame's drawing cost, for the log; game time is the engine's
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
                 Frame(screenshotFrame);
                 stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene.MeshDrawCalls, _scene.InstanceCount);
                 frame++;

@@ -248,7 +248,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private void SetAside(Exception why)
     {
         _values.Clear();
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{FilePath}.damaged-{stamp}";
         for (int n = 2; File.Exists(aside); n++)
         {

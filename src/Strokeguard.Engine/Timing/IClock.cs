@@ -13,11 +13,13 @@ public interface IClock
 /// <summary>The machine's clock.</summary>
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // the one place that reads the machine's clock; everything else asks the host's
     /// <inheritdoc/>
     public DateTime LocalNow => DateTime.Now;
 
     /// <inheritdoc/>
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that stands still until moved: tests and the headless host use it.</summary>

@@ -8,9 +8,7 @@ namespace Strokeguard.Game;
 /// </summary>
 public static class Util
 {
-#pragma warning disable RS0030 // the engine clock hands out a local date; only the arithmetic on it happens here
     private static TimeSpan sinceBase() => Clock.LocalNow - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-#pragma warning restore RS0030
 
     public static int GetCurrentTime() => (int)sinceBase().TotalSeconds;
 

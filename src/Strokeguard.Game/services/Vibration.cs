@@ -6,7 +6,7 @@ namespace Strokeguard.Game;
 /// <summary>Short haptic pulses (coins, hits, deaths), honouring the vibration switch.</summary>
 public static class Vibration
 {
-    public static IVibrator? vibrator;
+    public static IVibrator? vibrator { get; set; }
 
     static Vibration() => StaticState.Register(() => vibrator = null);
 

@@ -8,7 +8,7 @@ namespace Strokeguard.Game;
 /// </summary>
 public sealed class DialogController : Component
 {
-    public static DialogController? instance;
+    public static DialogController? instance { get; set; }
 
     public Dialog? current;
 

@@ -8,7 +8,7 @@ public abstract class BaseController : Component
     /// <summary>Template of the persistent object of the game.</summary>
     public GameObject? DontDestroy;
 
-    public static GameObject? dontDestroyInstance;
+    public static GameObject? dontDestroyInstance { get; set; }
 
     public bool enableMusic = true;
 
