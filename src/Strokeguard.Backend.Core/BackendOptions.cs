@@ -31,5 +31,7 @@ public sealed class BackendOptions
     public IDictionary<string, string> CloudApps { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
     /// <summary>The clock signed requests are checked against.</summary>
+#pragma warning disable RS0030 // the server's default clock; tests give their own
     public TimeProvider Time { get; set; } = TimeProvider.System;
+#pragma warning restore RS0030
 }

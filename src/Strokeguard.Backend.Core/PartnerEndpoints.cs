@@ -108,9 +108,11 @@ public static class PartnerEndpoints
     {
         string number = StringField(record, "idCard").Trim();
         string name = StringField(record, "name").Trim();
+#pragma warning disable RS0030 // the server's own date for the number's date rules
         bool ok = knownFile is null
             ? IdentityRules.LooksLikeName(name) && IdentityRules.IsValidNumber(number, DateOnly.FromDateTime(DateTime.Now))
             : KnownIdentities.Contains(knownFile, name, number);
+#pragma warning restore RS0030
         return ok ? new IdentityAnswer("ok", 200, "") : new IdentityAnswer("身份信息不匹配", Rejected, "");
     }
 

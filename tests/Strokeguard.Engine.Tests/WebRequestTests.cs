@@ -23,10 +23,8 @@ public sealed class WebRequestTests : IDisposable
     {
         var completions = new List<WebRequest>();
         request.Send(completions.Add);
-#pragma warning disable RS0030 // a real request on loopback: the wait is bounded in real time
         DateTimeOffset until = DateTimeOffset.UtcNow.AddSeconds(wallSeconds);
         while (completions.Count == 0 && DateTimeOffset.UtcNow < until)
-#pragma warning restore RS0030
         {
             Thread.Sleep(5);
             _runtime.Step(1f / 60f);

@@ -39,12 +39,10 @@ public sealed class StateHost : IDisposable
     /// <summary>Steps frames (with a little wall time each) until the condition holds; false after the wall limit.</summary>
     public bool PumpUntil(Func<bool> condition, double wallSeconds = 10)
     {
-#pragma warning disable RS0030 // waits on real requests and threads are bounded in real time
         DateTimeOffset until = DateTimeOffset.UtcNow.AddSeconds(wallSeconds);
         while (!condition())
         {
             if (DateTimeOffset.UtcNow > until)
-#pragma warning restore RS0030
             {
                 return false;
             }

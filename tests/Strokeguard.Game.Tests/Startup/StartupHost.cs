@@ -83,12 +83,10 @@ public sealed class StartupHost : IDisposable
     /// <summary>Runs zero-length frames until the condition holds: wall time passes, game time does not.</summary>
     public bool PumpWithoutGameTime(Func<bool> condition, double wallSeconds = 10)
     {
-#pragma warning disable RS0030 // waits on real requests and threads are bounded in real time
         DateTimeOffset until = DateTimeOffset.UtcNow.AddSeconds(wallSeconds);
         while (!condition())
         {
             if (DateTimeOffset.UtcNow > until)
-#pragma warning restore RS0030
             {
                 return false;
             }
