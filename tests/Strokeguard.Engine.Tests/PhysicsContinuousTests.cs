@@ -118,4 +118,29 @@ public sealed class PhysicsContinuousTests : IDisposable
         Assert.DoesNotContain(figureLog.Events, e => e.StartsWith("exit stroke", StringComparison.Ordinal));
         Assert.Equal(["enter figure"], strokeLog.Events.Where(e => e.EndsWith("figure", StringComparison.Ordinal)));
     }
+
+    public static TheoryData<int, bool> SlidingStrokes => new() { { 3, false }, { 7, false }, { 3, true }, { 7, true } };
+
+    [Theory]
+    [MemberData(nameof(SlidingStrokes))]
+    public void ShortStroke_SlidingIntoAFigureOnMomentum_ReportsOneEnterToBoth(int pieces, bool kinematic)
+    {
+        // clear of the ground (nothing slows it), pushed once, few enough pieces to be swept
+        GameObject stroke = PhysicsKit.Compound("stroke", new Vector3(0, 1f, -2), pieces, spacing: 0.3f, mass: 0.2f,
+            constraints: (RigidbodyConstraints)84);
+        Rigidbody strokeBody = stroke.GetComponent<Rigidbody>()!;
+        strokeBody.CollisionDetection = CollisionDetectionMode.Continuous;
+        HitLog strokeLog = stroke.AddComponent<HitLog>();
+        var figure = new GameObject("figure");
+        figure.AddComponent(new CapsuleCollider { Center = new Vector3(0, 0.8f, 0), Radius = 0.32f, Height = 1.6f });
+        figure.AddComponent(new Rigidbody { Constraints = RigidbodyConstraints.FreezeAll, IsKinematic = kinematic });
+        HitLog figureLog = figure.AddComponent<HitLog>();
+        _host.Step();
+        strokeBody.Velocity = new Vector3(0, 0, 1);
+        _host.RunFor(3f);
+
+        Assert.InRange(stroke.Transform.Position.Z, -0.55f, -0.5f);
+        Assert.Equal(1, figureLog.Events.Count(e => e.StartsWith("enter stroke-piece", StringComparison.Ordinal)));
+        Assert.Equal(1, strokeLog.Count("enter figure"));
+    }
 }

@@ -134,7 +134,8 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 ref ContactData cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0
+                int used = TouchingSlots(ref cd);
+                if (used == 0
                     || !_byShapeId.TryGetValue(cd.Key.Key1, out ShapeEntry? a) || !_byShapeId.TryGetValue(cd.Key.Key2, out ShapeEntry? b)
                     || a.Body is not { } ba || b.Body is not { } bb)
                 {
@@ -146,7 +147,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 int ia = OwnerId(oa), ib = OwnerId(ob);
-                Vector3 point = ContactPoint(ref cd, arb, out Vector3 normal);
+                Vector3 point = ContactPoint(ref cd, used, arb, out Vector3 normal);
                 Vector3 rel = arb.Body2.Velocity.ToV() - arb.Body1.Velocity.ToV();
                 if (ia > ib)
                 {
@@ -164,14 +165,48 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vector3 ContactPoint(ref ContactData cd, Arbiter arb, out Vector3 normal)
+    /// <summary>
+    /// The contact slots that mean touch: those valid now, or else those that pushed in this step's solve and broke
+    /// as the bodies moved. A swept body is stopped by a predicted contact a hair before the surface, which then
+    /// breaks at once: it still met what stopped it. A predicted contact that pushed nothing (a near miss) is no touch.
+    /// </summary>
+    private static int TouchingSlots(ref ContactData cd)
     {
-        ref ContactData.Contact c = ref cd.Contact0;
-        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        int valid = (int)(cd.UsageMask & ContactData.MaskContactAll);
+        if (valid != 0)
         {
-            c = ref (cd.UsageMask & ContactData.MaskContact1) != 0 ? ref cd.Contact1
-                : ref (cd.UsageMask & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
+            return valid;
         }
+        int solved = (int)((cd.UsageMask >> 4) & ContactData.MaskContactAll);
+        int pushed = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((solved & (1 << i)) != 0 && Slot(ref cd, i).Impulse > 0f)
+            {
+                pushed |= 1 << i;
+            }
+        }
+        return pushed;
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0:
+                return ref cd.Contact0;
+            case 1:
+                return ref cd.Contact1;
+            case 2:
+                return ref cd.Contact2;
+            default:
+                return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 ContactPoint(ref ContactData cd, int slots, Arbiter arb, out Vector3 normal)
+    {
+        ref ContactData.Contact c = ref Slot(ref cd, System.Numerics.BitOperations.TrailingZeroCount(slots));
         normal = c.Normal.ToV();
         return arb.Body1.Position.ToV() + c.RelativePosition1.ToV();
     }
