@@ -95,6 +95,10 @@ public static partial class LevelChecker
             return "framing: " + framing;
         }
         LevelRun still = LevelRun.Play(level, [], IdleSeconds);
+        if (Flung(still, "untouched") is { } untouched)
+        {
+            return untouched;
+        }
         if (still.End != LevelEnd.None)
         {
             return $"it ended ({still.End}) before anything was drawn";
@@ -103,6 +107,10 @@ public static partial class LevelChecker
         if (a.Problem is not null)
         {
             return "reference stroke: " + a.Problem;
+        }
+        if (Flung(a, "reference stroke") is { } flung)
+        {
+            return flung;
         }
         // walls stop the stroke and hide the ground behind them: a proof must mostly draw what it says
         float planned = 0f;
@@ -130,6 +138,10 @@ public static partial class LevelChecker
             foreach (Vector3 shift in (Vector3[])[new(t, 0f, 0f), new(-t, 0f, 0f), new(0f, 0f, t), new(0f, 0f, -t)])
             {
                 LevelRun off = LevelRun.Play(level, [.. proof.Stroke.Select(p => p + shift)], WinSeconds);
+                if (Flung(off, $"the reference stroke moved by {LevelRun.Show(shift)}") is { } offFlung)
+                {
+                    return offFlung;
+                }
                 if (off.End != LevelEnd.Won)
                 {
                     return $"the reference stroke moved by {LevelRun.Show(shift)} does not win" + (off.Problem is null ? "" : ": " + off.Problem);
@@ -142,6 +154,10 @@ public static partial class LevelChecker
             if (wrong.Problem is not null)
             {
                 return $"wrong stroke {i + 1}: {wrong.Problem}";
+            }
+            if (Flung(wrong, $"wrong stroke {i + 1}") is { } wrongFlung)
+            {
+                return wrongFlung;
             }
             if (wrong.StrokeLength < 0.5f)
             {
@@ -156,6 +172,10 @@ public static partial class LevelChecker
         if (tap.Problem is not null)
         {
             return "idle tap: " + tap.Problem;
+        }
+        if (Flung(tap, "idle tap") is { } tapFlung)
+        {
+            return tapFlung;
         }
         if (tap.StrokeLength > 0f || tap.Clearance < TapClearance)
         {
@@ -175,6 +195,8 @@ public static partial class LevelChecker
         }
         return null;
     }
+
+    private static string? Flung(LevelRun run, string what) => run.Escape is null ? null : what + ": " + run.Escape;
 
     [GeneratedRegex(@"^Level\d+$")]
     private static partial Regex LevelName();

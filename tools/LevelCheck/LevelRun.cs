@@ -27,6 +27,12 @@ public enum LevelEnd
 /// <param name="Problem">Why the play could not be carried out as asked, or null.</param>
 public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float StrokeLength, float Clearance, string? Problem)
 {
+    /// <summary>Frames the bodies are still watched after the level ended.</summary>
+    public const int AfterEndFrames = 180;
+
+    /// <summary>The first body the physics flung out of the ground band, or null.</summary>
+    public string? Escape { get; init; }
+
     /// <summary>Loads the scene on a fresh host, drags through the points and plays until the level ends or the time is up.</summary>
     public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds, TextWriter? trace = null)
     {
@@ -34,6 +40,8 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
         host.LoadScene(scene);
         host.Step(2);
         int frames = 2;
+        var band = new GroundBand();
+        band.Watch();
         float clearance = points.Count > 0 ? ClearanceOf(points[0]) : float.PositiveInfinity;
         if (points.Count > 0)
         {
@@ -64,13 +72,25 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
             }
             host.Step();
             frames++;
+            if (frames % 30 == 0)
+            {
+                band.Watch();
+            }
+            band.Check(frames);
         }
         if (trace is not null)
         {
             Trace(trace, frames);
             trace.WriteLine($"end: {EndOf(gc)} at frame {frames}; stroke length {length:0.##}");
         }
-        return new LevelRun(EndOf(gc), frames, Hash(), length, clearance, null);
+        var run = new LevelRun(EndOf(gc), frames, Hash(), length, clearance, null);
+        // what arrives after the end still must not be flung (an enemy reaching a figure that has just won)
+        for (int i = 0; i < AfterEndFrames && run.End != LevelEnd.None && band.Escape is null; i++)
+        {
+            host.Step();
+            band.Check(frames + i + 1);
+        }
+        return run with { Escape = band.Escape };
     }
 
     private static LevelEnd EndOf(GameController gc)

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJ(),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
         _rayCollect = RayCollect;
     }

@@ -117,4 +117,37 @@ public sealed class EnemyTests
         Assert.False(door.isDead);
         Assert.Equal(0, HazardWorld.FailReports);
     }
+
+    [Theory]
+    [InlineData(false, 0.05f)]
+    [InlineData(false, -0.05f)]
+    [InlineData(true, 0.05f)]
+    [InlineData(true, -0.05f)]
+    public void Enemy_ReachingADoorThatHasJustWon_StaysOnTheGround_HoweverSheTurned(bool zombie, float winnerHeight)
+    {
+        using HeadlessHost host = GameHost.Create();
+        HazardWorld.Ground();
+        (_, _, Door door) = HazardWorld.Level(host, new Vector3(-8f, 0f, -8f), new Vector3(0f, 0f, 3f));
+        // her win turn towards a man a hair above or below her tips her by a fraction of a degree
+        var winner = new GameObject("Winner");
+        winner.Transform.Position = new Vector3(-6f, winnerHeight, 9f);
+        door.onWin(winner);
+        Enemy1 enemy = SpawnEnemy(zombie, new Vector3(0.4f, 0f, 0f), yaw: 0f);
+        host.Step(5);
+
+        enemy.runAttack();
+        float low = 0f, high = 0f;
+        for (int i = 0; i < 360; i++)
+        {
+            host.Step();
+            low = MathF.Min(low, enemy.Transform.Position.Y);
+            high = MathF.Max(high, enemy.Transform.Position.Y);
+        }
+
+        Assert.Equal("Attack", enemy.animators[0].CurrentState);
+        // never more than her own height (0.9) off the ground
+        Assert.True(low > -0.9f && high < 0.9f, $"y went from {low} to {high}");
+        Assert.False(door.isDead);
+    }
 }
+
