@@ -6,6 +6,13 @@ namespace Strokeguard.Game;
 /// <summary>The drawn stroke: a chain of cylinder and cube pieces that becomes one rigid body.</summary>
 public sealed class DrawObj : Component
 {
+    /// <summary>
+    /// The least a stroke weighs: that of a stroke of length 1, a hundred cannon balls. A tap has length 0, and a
+    /// body of next to no mass takes all of a ball's momentum and is flung into a figure; at this floor a ball's
+    /// hit moves it at 0.2 a second at most.
+    /// </summary>
+    public const float MinMass = 0.1f;
+
     public GameObject? cubeTemplate;
     public GameObject? cylinderTemplate;
     public float YOffset = 0.5f;
@@ -42,7 +49,7 @@ public sealed class DrawObj : Component
     public void active()
     {
         Rigidbody rb = GameObject.GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
-        rb.Mass = length / 10f;
+        rb.Mass = MathF.Max(length / 10f, MinMass);
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         rb.Constraints = (RigidbodyConstraints)84;
