@@ -4,8 +4,8 @@ using Timer = Strokeguard.Engine.Timer;
 namespace Strokeguard.Game;
 
 /// <summary>
-/// Offers the progress character whose bar just filled. For now it only shows the character and, after two
-/// seconds, its close button; the video claim comes with the character dialogs.
+/// Offers the progress character whose bar just filled for a rewarded video; the close button comes after two
+/// seconds. A claim wears the character and opens the confirmation over the dialog beneath.
 /// </summary>
 public sealed class DialogUnlockMan : Dialog
 {
@@ -17,13 +17,44 @@ public sealed class DialogUnlockMan : Dialog
 
     public string manID = "";
 
+    // a second reward while the offer fades out must not open a second confirmation
+    private bool _claimed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        AdsManager.Instance.onRewardVideoComplete += onVideReward;
+    }
+
+    protected override void OnDestroy()
+    {
+        AdsManager.Instance.onRewardVideoComplete -= onVideReward;
+        base.OnDestroy();
+    }
+
     protected override void Start()
     {
         base.Start();
-        if (shortcut is not null && manID.Length > 0)
-        {
-            shortcut.Sprite = Resources.Load<Sprite>("ManUI/" + manID);
-        }
+        BrushTiles.showPicture(shortcut, manID);
         Timer.Register(2f, () => closeBtn2?.SetActive(true), owner: this);
+    }
+
+    public void onVideReward(string videoFrom)
+    {
+        if (_claimed || manID.Length == 0 || videoFrom != videoPrefix + manID)
+        {
+            return;
+        }
+        _claimed = true;
+        PrefManager.unlockProgressBrush(manID);
+        PrefManager.setCurrentBrush(manID);
+        // closed first, so the confirmation opens over the dialog beneath (the win dialog)
+        Close();
+        DialogController? controller = DialogController.instance;
+        if (controller?.GetDialog(DialogType.unlockMan2, "") is DialogUnlockMan2 confirm)
+        {
+            confirm.manID = manID;
+            controller.ShowDialog(confirm, DialogShow.OVER_CURRENT);
+        }
     }
 }
