@@ -5,7 +5,7 @@ namespace Strokeguard.Game;
 /// <summary>What the character tiles and dialogs share: the character's picture "ManUI/" + id.</summary>
 internal static class BrushTiles
 {
-    public static void showPicture(Image? picture, string id)
+    public static void ShowPicture(Image? picture, string id)
     {
         if (picture is null)
         {

@@ -35,7 +35,7 @@ public sealed class BrushUiItem : Component
         {
             bg.Sprite = dialog.unlockItemBg;
         }
-        BrushTiles.showPicture(brushShortcut, ID);
+        BrushTiles.ShowPicture(brushShortcut, ID);
         if (ID == BrushManager.vipMan)
         {
             Transform.Find("lock")?.GameObject.SetActive(false);

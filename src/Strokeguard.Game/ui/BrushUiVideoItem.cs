@@ -69,7 +69,7 @@ public sealed class BrushUiVideoItem : Component
         {
             bg.Sprite = dialog.unlockItemBg;
         }
-        BrushTiles.showPicture(brushShortcut, ID);
+        BrushTiles.ShowPicture(brushShortcut, ID);
         adsIcon?.SetActive(status == STATUS_VIDEO);
     }
 

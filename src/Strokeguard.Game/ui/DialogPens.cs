@@ -87,7 +87,7 @@ public sealed class DialogPens : Dialog
     {
         unlockedBrushes = PrefManager.getUnlockedBrush();
         allBrushes = BrushManager.Instance.getAllBrush();
-        foreach ((BrushUiItem item, int i) in tiles())
+        foreach ((BrushUiItem item, int i) in Tiles())
         {
             if (i >= allBrushes.Count)
             {
@@ -144,11 +144,11 @@ public sealed class DialogPens : Dialog
     {
         tab1Content?.SetActive(selectTab1);
         tab2Content?.SetActive(!selectTab1);
-        paintTab(tab1, tab1Txt, selectTab1);
-        paintTab(tab2, tab2Txt, !selectTab1);
+        PaintTab(tab1, tab1Txt, selectTab1);
+        PaintTab(tab2, tab2Txt, !selectTab1);
     }
 
-    private void paintTab(Image? header, Text? caption, bool selected)
+    private void PaintTab(Image? header, Text? caption, bool selected)
     {
         if (header is not null)
         {
@@ -168,13 +168,13 @@ public sealed class DialogPens : Dialog
         }
     }
 
-    private bool isCurrentPageHasLockItem() => candidates().Count > 0;
+    private bool isCurrentPageHasLockItem() => Candidates().Count > 0;
 
     // tiles of tab 1 whose character can still be drawn: locked, and never the VIP one
-    private List<BrushUiItem> candidates() =>
-        [.. tiles().Select(t => t.Item).Where(t => t.GameObject.ActiveSelf && t.ID != BrushManager.vipMan && !isBrushUnlocked(t.ID))];
+    private List<BrushUiItem> Candidates() =>
+        [.. Tiles().Select(t => t.Item).Where(t => t.GameObject.ActiveSelf && t.ID != BrushManager.vipMan && !isBrushUnlocked(t.ID))];
 
-    private IEnumerable<(BrushUiItem Item, int Index)> tiles()
+    private IEnumerable<(BrushUiItem Item, int Index)> Tiles()
     {
         if (group is null)
         {
@@ -197,7 +197,7 @@ public sealed class DialogPens : Dialog
 
     public void getRandomBrush()
     {
-        List<BrushUiItem> items = candidates();
+        List<BrushUiItem> items = Candidates();
         // the button is off without a candidate or the coins; a click that still gets here takes nothing
         if (items.Count == 0 || PrefManager.getcoin() < UNLOCK_COIN)
         {
@@ -266,13 +266,13 @@ public sealed class DialogPens : Dialog
             // under the page, so the burst stays where the tile was even if the tiles move
             Transform? page = item.Transform.Parent?.Parent;
             GameObject burst = Instantiate(unlockEffect, item.Transform.Position, System.Numerics.Quaternion.Identity, page);
-            placeOnPage(burst, item);
+            PlaceOnPage(burst, item);
         }
         unlockItem(item);
     }
 
     // the UI lays out by rect, not by world position: put the burst where the tile sits on the page
-    private static void placeOnPage(GameObject burst, BrushUiItem item)
+    private static void PlaceOnPage(GameObject burst, BrushUiItem item)
     {
         RectTransform? rect = burst.GetComponent<RectTransform>();
         RectTransform? tile = item.GetComponent<RectTransform>();

@@ -35,7 +35,7 @@ public sealed class DialogUnlockMan : Dialog
     protected override void Start()
     {
         base.Start();
-        BrushTiles.showPicture(shortcut, manID);
+        BrushTiles.ShowPicture(shortcut, manID);
         Timer.Register(2f, () => closeBtn2?.SetActive(true), owner: this);
     }
 

@@ -10,6 +10,6 @@ public sealed class DialogUnlockMan2 : Dialog
     protected override void Start()
     {
         base.Start();
-        BrushTiles.showPicture(shortcut, manID);
+        BrushTiles.ShowPicture(shortcut, manID);
     }
 }

@@ -24,7 +24,7 @@ public static class HandManager
                 // unlike the other two, the draw skill is reported only together with its announcement
                 if (promote)
                 {
-                    showUnlockDialog(HandType.DRAW);
+                    ShowUnlockDialog(HandType.DRAW);
                     onUnlocked?.Invoke(HandType.DRAW);
                 }
                 break;
@@ -34,7 +34,7 @@ public static class HandManager
                     return;
                 }
                 PrefManager.setHandIceUnlock();
-                announce(HandType.ICE, promote, onUnlocked);
+                Announce(HandType.ICE, promote, onUnlocked);
                 break;
             case hand_scale_unlock_level:
                 if (PrefManager.isHandScaleUnlocked())
@@ -42,21 +42,21 @@ public static class HandManager
                     return;
                 }
                 PrefManager.setHandScaleUnlock();
-                announce(HandType.SCALE, promote, onUnlocked);
+                Announce(HandType.SCALE, promote, onUnlocked);
                 break;
         }
     }
 
-    private static void announce(HandType type, bool promote, Action<HandType>? onUnlocked)
+    private static void Announce(HandType type, bool promote, Action<HandType>? onUnlocked)
     {
         if (promote)
         {
-            showUnlockDialog(type);
+            ShowUnlockDialog(type);
         }
         onUnlocked?.Invoke(type);
     }
 
-    private static void showUnlockDialog(HandType type)
+    private static void ShowUnlockDialog(HandType type)
     {
         DialogController? controller = DialogController.instance;
         if (controller?.GetDialog(DialogType.Unlock, "") is DialogUnlock dialog)
