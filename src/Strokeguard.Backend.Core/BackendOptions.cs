@@ -18,6 +18,9 @@ public sealed class BackendOptions
     /// <summary>The partner identity-check service (answers 503 until a pass phrase is set).</summary>
     public PartnerOptions Partner { get; set; } = new();
 
+    /// <summary>The simulated ad network's account and behaviour.</summary>
+    public AdServerSettings AdServer { get; set; } = new();
+
     /// <summary>Keep ASP.NET Core's console logging off (the embedded server inside the game).</summary>
     public bool Quiet { get; set; }
 

@@ -32,6 +32,7 @@ public static class StaticState
         }
         Log.Reset();
         Application.Reset();
+        RemoteSettings.Reset();
         Button.ResetStatics();
     }
 }

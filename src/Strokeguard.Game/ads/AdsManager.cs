@@ -3,26 +3,27 @@ using Strokeguard.Engine;
 namespace Strokeguard.Game;
 
 /// <summary>
-/// The one place the game asks for ads. Placeholder until the mediation layer lands: nothing is ever ready,
-/// so callers show the no-video tip; requests are logged.
+/// The one place the game asks for ads: gates every load and show on the remote switches, the pacing and the
+/// master switch, pauses the game while a full-screen ad is up, and hands rewards to listeners by source tag.
+/// The controller reports from the SDK's thread; everything the game sees is moved onto the game loop.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed partial class AdsManager : Component
 {
-    private static AdsManager? instance;
+    private static AdsManager? _instance;
 
-    static AdsManager() => StaticState.Register(() => instance = null);
+    static AdsManager() => StaticState.Register(() => _instance = null);
 
     public static AdsManager Instance
     {
         get
         {
-            if (instance is null || !instance.IsAlive)
+            if (_instance is null || !_instance.IsAlive)
             {
                 var go = new GameObject("AdsManager");
                 GameObject.DontDestroyOnLoad(go);
-                instance = go.AddComponent<AdsManager>();
+                _instance = go.AddComponent<AdsManager>();
             }
-            return instance;
+            return _instance;
         }
     }
 
@@ -34,33 +35,131 @@ public sealed class AdsManager : Component
 
     public event Action? onInterstitialClose;
 
+    public event Action? onNativeAdLoaded;
+
+    public float lastInterstitialShowTime;
     public int levelTimes;
+    public string videoFrom = "";
+    public bool rewarded;
+    public float TimeScalePre = 1f;
+    public AdsControllerBase adsController = null!;
+    public int showAdsCount;
 
-    public bool isRewardVideoReady() => false;
+    protected override void Awake()
+    {
+        _instance = this;
+        adsController = AdsControllerBase.getAdsController();
+        adsController.onInterstitialClosed += onInterstitialClosed;
+        adsController.onRewardVideoClose += onRewardVideoClosed;
+        adsController.onRewardVideoComplete += onRewardVideoCompleted;
+        adsController.onRewardVideoLoaded += onRewardVideoLoadedHandler;
+        adsController.onInterstitialClick += onInterstitialClick;
+        adsController.onRewardVideoClick += onRewardVideoClick;
+        adsController.onNativeAdLoaded += onNativeAdLoadedHandler;
+    }
 
-    public void showRewardVideo(string videoFrom) => Log.Error("wfn showRewardVideo (no ad network): " + videoFrom);
+    protected override void OnDestroy() => onDestory();
 
-    public void showInterstitial(string from) => Log.Error("wfn showInterstitial (no ad network): " + from);
+    public void onDestory()
+    {
+        if (adsController is null)
+        {
+            return;
+        }
+        adsController.onInterstitialClosed -= onInterstitialClosed;
+        adsController.onRewardVideoClose -= onRewardVideoClosed;
+        adsController.onRewardVideoComplete -= onRewardVideoCompleted;
+        adsController.onRewardVideoLoaded -= onRewardVideoLoadedHandler;
+        adsController.onInterstitialClick -= onInterstitialClick;
+        adsController.onRewardVideoClick -= onRewardVideoClick;
+        adsController.onNativeAdLoaded -= onNativeAdLoadedHandler;
+    }
+
+    private static bool masterSwitch => HelpManager.adsEnabled;
+
+    private static RemoteConfig config => RemoteConfig.Instance;
 
     public void check()
     {
+        if (!isRewardVideoReady())
+        {
+            loadRewardVideo();
+        }
+        if (!isInterstitialReady())
+        {
+            loadInterstitial();
+        }
+        if (!isNativeAdReady())
+        {
+            loadNativeAd();
+        }
+        showBanner();
     }
 
-    public bool isbannerEnabled() => false;
+    public bool isRewardVideoReady() => config.is_rewardvideo_open != 0 && masterSwitch && adsController.isRewardVideoReady();
 
-    public float getBannerAdaptHeight() => 0f;
-
-    // Raises the reward events the way the ad policy will; tests and the debug window use it.
-    internal void RaiseRewardVideoClosed(string tag, bool rewarded)
+    public void loadRewardVideo()
     {
-        onRewardVideoClose?.Invoke(tag);
-        if (rewarded)
+        if (config.is_rewardvideo_open != 0 && masterSwitch && !adsController.isRewardVideoReady())
         {
-            onRewardVideoComplete?.Invoke(tag);
+            adsController.loadRewardedVideo();
         }
     }
 
-    internal void RaiseRewardVideoLoaded() => onRewardVideoLoaded?.Invoke();
+    public bool isInterstitialReady() => masterSwitch && config.is_interstitial_open != 0 && adsController.isInterstitialReady();
 
-    internal void RaiseInterstitialClosed() => onInterstitialClose?.Invoke();
+    public bool isbannerEnabled() =>
+        config.is_banner_open != 0 && masterSwitch && PrefManager.getCurrentLevel() >= AdPacing.levelFrom(config.banner_show_level) - 1;
+
+    public int getBannerAdaptHeight() => 160;
+
+    public void showBanner()
+    {
+        if (isbannerEnabled())
+        {
+            adsController.showBanner();
+        }
+    }
+
+    public void setBannerVisibility(bool visible)
+    {
+        if (isbannerEnabled())
+        {
+            adsController.setBannerVisibility(visible);
+        }
+    }
+
+    public void removeBanner()
+    {
+        if (isbannerEnabled())
+        {
+            adsController.removeBanner();
+        }
+    }
+
+    public bool isNativeAdReady() => config.is_native_open != 0 && adsController.isNativeAdReady();
+
+    public void loadNativeAd()
+    {
+        if (config.is_native_open != 0)
+        {
+            adsController.loadNativeAd();
+        }
+    }
+
+    public void showNativeAd(int rootY)
+    {
+        if (config.is_native_open != 0)
+        {
+            adsController.showNativeAd(rootY);
+        }
+    }
+
+    public void dismissNativeAd()
+    {
+        if (config.is_native_open != 0)
+        {
+            adsController.dismissNativeAd();
+        }
+    }
 }

@@ -49,6 +49,21 @@ public sealed class GameConfig
 
     public string adAppKey = "";
 
+    /// <summary>Base address of the ad network's server; empty: the built-in one (or no ads when there is none).</summary>
+    public string adServerBaseUrl = "";
+
+    /// <summary>Ad placement ids of the account.</summary>
+    public string adVideoId = "";
+
+    public string adInterstitialId = "";
+
+    public string adBannerId = "";
+
+    public string adNativeId = "";
+
+    /// <summary>Play as if the machine had no network, whatever its real state.</summary>
+    public bool noNetwork;
+
     /// <summary>Where this configuration came from ("" when none was found); for log lines, never the values.</summary>
     public string Source { get; private set; } = "";
 

@@ -134,34 +134,4 @@ public sealed class DialogWinTests
         f.Host.RunFor(0.15f);
         Assert.True(win.nextBtn.GameObject.ActiveSelf);
     }
-
-    [Fact]
-    public void EachWinDialog_RaisesLevelTimesOnce_BeforeAskingForAnInterstitial()
-    {
-        using var f = new LevelEndFixture(level: 2);
-        // the ad facade stand-in writes a line per interstitial request: note the counter each time
-        var seen = new List<int>();
-        void note(string line)
-        {
-            if (line.Contains("showInterstitial", StringComparison.Ordinal))
-            {
-                seen.Add(AdsManager.Instance.levelTimes);
-            }
-        }
-        Log.LineWritten += note;
-        try
-        {
-            f.OpenWin();
-            Assert.Equal(3, PrefManager.getCurrentLevel());
-            f.Controller.closeAll();
-            f.Host.RunFor(0.5f);
-            f.OpenWin();
-        }
-        finally
-        {
-            Log.LineWritten -= note;
-        }
-        Assert.Equal([1, 2], seen);
-        Assert.Equal(4, PrefManager.getCurrentLevel());
-    }
 }

@@ -85,6 +85,9 @@ public sealed class EnemyTests
         HazardWorld.Ground();
         (GameController game, Man man, Door door) = HazardWorld.Level(host, new Vector3(-5f, 0f, -5f), new Vector3(0f, 0f, 4f));
         Enemy1 dog = SpawnEnemy(zombie: false, Vector3.Zero, yaw: 90f);
+        // no ads: the loads the failure asks for would retry on timers of their own
+        RemoteConfig.Instance.is_rewardvideo_open = 0;
+        RemoteConfig.Instance.is_native_open = 0;
         host.Step(5);
         int timersBefore = host.Runtime.Timers.ActiveCount;
 

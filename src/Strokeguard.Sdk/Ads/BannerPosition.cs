@@ -1,0 +1,7 @@
+namespace Strokeguard.Sdk.Ads;
+
+public enum BannerPosition
+{
+    Bottom,
+    Top,
+}
