@@ -1,0 +1,135 @@
+using Strokeguard.Engine;
+
+namespace Strokeguard.Game.Tests.Ads;
+
+[Collection("engine")]
+public sealed class InterstitialPacingTests
+{
+    public static TheoryData<string, bool> Gates => new()
+    {
+        // case, shown
+        { "switch off", false },
+        { "master switch off", false },
+        { "level below interstitial_level_show", false },
+        { "time gate alone", true },
+        { "level gate alone", true },
+        { "neither gate", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gates))]
+    public void ShowInterstitial_PassesEachGateInTurn(string gate, bool shown)
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(2);
+        a.LoadInterstitial();
+        RemoteConfig c = RemoteConfig.Instance;
+        a.Ads.levelTimes = 1;
+        switch (gate)
+        {
+            case "switch off":
+                c.is_interstitial_open = 0;
+                a.Ads.levelTimes = 5;
+                break;
+            case "master switch off":
+                HelpManager.adsEnabled = false;
+                a.Ads.levelTimes = 5;
+                break;
+            case "level below interstitial_level_show":
+                c.interstitial_level_show = 3;
+                a.Ads.levelTimes = 5;
+                break;
+            case "time gate alone":
+                a.Host.AdvanceRealTime(15.5);
+                break;
+            case "level gate alone":
+                a.Ads.levelTimes = 2;
+                break;
+        }
+
+        int before = a.Ads.levelTimes;
+        Assert.Equal(shown, a.Ads.showInterstitial("level"));
+        Assert.Equal(shown, a.Network.FullScreen is { Format: Sdk.Ads.AdFormat.Interstitial });
+        Assert.Equal(shown ? 0f : 1f, Time.TimeScale);
+        Assert.Equal(shown ? 0 : before, a.Ads.levelTimes);
+        if (shown)
+        {
+            Assert.Contains(Sdk.Analytics.AnalyticsRecorder.Events, e => e.Name == "AD_Show_Interstitial" && e.Attributes["source"] == "level");
+            Assert.Contains(Sdk.Analytics.AnalyticsRecorder.Events, e => e.Name == "ad:show" && e.Attributes["placement"] == "Interstitial");
+        }
+    }
+
+    [Fact]
+    public void GateOpen_NothingLoaded_ReturnsFalse_AsksForALoad_AndKeepsLevelTimes()
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(2);
+        a.Ads.levelTimes = 2;
+        Assert.False(a.Ads.showInterstitial("level"));
+        Assert.Equal(2, a.Ads.levelTimes);
+        Assert.Contains(AdNetworkHost.InterstitialId, a.Adapter.isLoadingInterstitial1);
+        Assert.True(a.Pump(a.Ads.isInterstitialReady));
+        Assert.True(a.Ads.showInterstitial("level"));
+    }
+
+    [Fact]
+    public void Loading_StartsOneLevelBeforeShowing_WithItsLogLine()
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(0);
+        a.Ads.loadInterstitial();
+        Assert.Contains("wfn 未达到关卡要求，不加载插页", Log.Lines);
+        Assert.Empty(a.Adapter.isLoadingInterstitial1);
+
+        PrefManager.setCurrentLevel(1);
+        a.Ads.loadInterstitial();
+        Assert.True(a.Pump(a.Ads.isInterstitialReady));
+        a.Ads.levelTimes = 2;
+        // loaded at level 1, shown from level 2
+        Assert.False(a.Ads.showInterstitial("level"));
+        PrefManager.setCurrentLevel(2);
+        Assert.True(a.Ads.showInterstitial("level"));
+    }
+
+    [Fact]
+    public void TwoLoadsInARow_IssueOneSdkLoad_TheSecondSkippedWithALogLine()
+    {
+        using var a = new AdNetworkHost(server: s => s.LatencyMs = 200);
+        PrefManager.setCurrentLevel(2);
+        a.Adapter.loadInterstitial();
+        a.Adapter.loadInterstitial();
+        Assert.Equal(1, a.Network.LoadRequests);
+        Assert.Contains(Log.Lines, l => l.Contains("跳过本次请求", StringComparison.Ordinal));
+        Assert.True(a.Pump(a.Ads.isInterstitialReady));
+        Assert.Equal(1, a.Network.LoadRequests);
+    }
+
+    [Fact]
+    public void AfterAClose_TheGameResumes_AndTheNextIsPacedFromTheClose()
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(3);
+        a.LoadInterstitial();
+        int closes = 0;
+        a.Ads.onInterstitialClose += () => closes++;
+        a.Ads.levelTimes = 2;
+        Assert.True(a.Ads.showInterstitial("level"));
+        Sdk.Ads.FullScreenAd ad = a.Network.FullScreen!;
+        ad.Close();
+        Assert.NotNull(a.Network.FullScreen);   // no close button before the countdown
+        a.Time.Advance(TimeSpan.FromSeconds(3));
+        ad.Close();
+        Assert.True(a.Pump(() => closes == 1));
+        Assert.Equal(1f, Time.TimeScale);
+        float closedAt = a.Ads.lastInterstitialShowTime;
+        Assert.Equal(Time.RealtimeSinceStartup, closedAt, 2);
+        Assert.True(a.Pump(a.Ads.isInterstitialReady));
+
+        // a win 10 seconds later (one level) shows nothing; a second win within 15 seconds of the close does
+        a.Host.AdvanceRealTime(10);
+        a.Ads.levelTimes = 1;
+        Assert.False(a.Ads.showInterstitial("level"));
+        a.Ads.levelTimes = 2;
+        Assert.True(a.Ads.showInterstitial("level"));
+    }
+}
