@@ -5,7 +5,7 @@ namespace Strokeguard.Game;
 /// <summary>The master ad switch: the engine's remote setting "ads", on when the key is absent.</summary>
 public sealed class HelpManager : Component
 {
-    public static bool adsEnabled = true;
+    public static bool adsEnabled { get; set; } = true;
 
     static HelpManager() => StaticState.Register(() => adsEnabled = true);
 

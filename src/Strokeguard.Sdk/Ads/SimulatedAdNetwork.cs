@@ -32,11 +32,11 @@ public sealed partial class SimulatedAdNetwork : IAdMediationSdk, IDisposable
     private bool _bannerRefreshing;
 
     /// <param name="serverBaseAddress">The ad server; null: every load fails as the network being unreachable.</param>
-    /// <param name="time">The SDK's clock (tests give a fake one).</param>
+    /// <param name="time">The SDK's clock; the host's wall clock when null.</param>
     /// <param name="requestTimeout">How long a load waits for the ad server.</param>
     public SimulatedAdNetwork(string? serverBaseAddress, TimeProvider? time = null, TimeSpan? requestTimeout = null)
     {
-        _time = time ?? TimeProvider.System;
+        _time = time ?? new HostTimeProvider();
         _server = string.IsNullOrWhiteSpace(serverBaseAddress) ? null : new AdServerClient(serverBaseAddress, requestTimeout ?? TimeSpan.FromSeconds(10));
         _thread = new Thread(Run) { IsBackground = true, Name = "ad-sdk callbacks" };
         _thread.Start();
