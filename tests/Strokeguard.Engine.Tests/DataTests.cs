@@ -149,6 +149,8 @@ public sealed class DataTests : IDisposable
     [InlineData("""{ "name": "N", "children": [ "kid" ] }""", "an entry of \"children\" of 'N' is not an object: \"kid\"")]
     [InlineData("""{ "name": "N", "components": { "type": "DataProbe" } }""", "\"components\" of 'N' must be a list")]
     [InlineData("""7""", "an entry of \"objects\" is not an object: 7")]
+    [InlineData("""{ "name": "N", "postion": [1, 2, 3] }""", "object 'N' has an unknown key \"postion\"")]
+    [InlineData("""{ "name": "N" } ], "objets": [""", "a scene has \"settings\" and \"objects\", not \"objets\"")]
     [InlineData("""{ "name": "N", "components": [ { "type": "DataProbe" } ], "override": { "DataProbe": 3 } }""", "override DataProbe of 'N' must be an object of fields")]
     [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "component": "Recorder", "method": "Bump" } ] } ] }""", "has no Recorder")]
     [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "method": "Bump", "arg": "lots" } ] } ] }""", "event binding to 'GameObject' Bump: ")]

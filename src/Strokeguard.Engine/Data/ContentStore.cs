@@ -114,6 +114,10 @@ public sealed class ContentStore
         {
             throw new InvalidDataException($"{file}: a scene is one object with \"objects\" (and optional \"settings\")");
         }
+        if (root.Select(kv => kv.Key).FirstOrDefault(k => k is not ("settings" or "objects")) is { } unknown)
+        {
+            throw new InvalidDataException($"{file}: a scene has \"settings\" and \"objects\", not \"{unknown}\"");
+        }
         var settings = new SceneSettings();
         switch (root["settings"])
         {

@@ -11,7 +11,8 @@ namespace Strokeguard.Engine;
 /// components by type name). Field values may refer to other objects of the same file by {"ref": "id"} and to
 /// templates by {"template": "path"}. A component "type" is a class's simple name, or its full name when two
 /// classes share it. Any fault (unknown type, field or id, a bad value, a missing template) fails the whole file
-/// with the file's path and the reason; a scene that fails leaves the running scene as it was.
+/// with the file's path and the reason; a scene that fails leaves the running scene as it was. The format is
+/// documented for content makers in content/README.md.
 /// </summary>
 internal static class ObjectBuilder
 {
@@ -96,8 +97,18 @@ internal static class ObjectBuilder
         }
     }
 
+    private static readonly HashSet<string> EntryKeys =
+        ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "template", "override", "components", "children"];
+
     private static GameObject BuildObject(Context ctx, JsonObject o, Transform? parent)
     {
+        foreach ((string key, _) in o)
+        {
+            if (!EntryKeys.Contains(key))
+            {
+                throw new InvalidDataException($"{ctx.Source}: object '{Str(ctx, o, "name") ?? Str(ctx, o, "template") ?? "GameObject"}' has an unknown key \"{key}\"");
+            }
+        }
         GameObject obj = Header(ctx, o);
         Pose(ctx, o, obj.Transform, parent);
         if (Str(ctx, o, "id") is { } id && !ctx.Ids.TryAdd(id, obj))
