@@ -33,6 +33,9 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
     /// <summary>The first body the physics flung out of the ground band, or null.</summary>
     public string? Escape { get; init; }
 
+    // frames between trace lines: twice a second, or as LEVELCHECK_TRACE_EVERY says
+    private static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("LEVELCHECK_TRACE_EVERY"), out int n) && n > 0 ? n : 30;
+
     /// <summary>Loads the scene on a fresh host, drags through the points and plays until the level ends or the time is up.</summary>
     public static LevelRun Play(string scene, IReadOnlyList<Vector3> points, float maxSeconds, TextWriter? trace = null)
     {
@@ -66,7 +69,7 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
         int max = (int)MathF.Ceiling(maxSeconds / HeadlessHost.FrameTime);
         for (int i = 0; i < max && !gc.isOver; i++)
         {
-            if (trace is not null && i % 30 == 0)
+            if (trace is not null && i % TraceEvery == 0)
             {
                 Trace(trace, frames);
             }
@@ -161,6 +164,14 @@ public sealed record LevelRun(LevelEnd End, int Frames, ulong StateHash, float S
         foreach (Enemy1 e in GameObject.FindObjectsOfType<Enemy1>())
         {
             line.Append(" | ").Append(e.Name).Append(' ').Append(Show(e.Transform.Position)).Append(e.isDead ? " dead" : "");
+        }
+        foreach (LaserShooter c in GameObject.FindObjectsOfType<LaserShooter>())
+        {
+            line.Append(" | ").Append(c.Name).Append(c.shooted ? " fired" : c.canShoot ? " armed" : "");
+        }
+        foreach (CannonBall b in GameObject.FindObjectsOfType<CannonBall>())
+        {
+            line.Append(" | ball ").Append(Show(b.Transform.Position));
         }
         foreach (DrawObj s in GameObject.FindObjectsOfType<DrawObj>())
         {

@@ -10,9 +10,17 @@ if (root is null)
 }
 IReadOnlyList<string> all = LevelChecker.Levels(root);
 // --trace Level<n>: plays its reference stroke and its idle tap, printing where everything is twice a second
-if (args is ["--trace", string traced])
+// --trace Level<n> <k>: plays its wrong stroke k (from 1) instead
+if (args is ["--trace", string traced, ..] && args.Length <= 3)
 {
     LevelProof proof = LevelProof.Load(LevelChecker.ProofFile(root, traced));
+    if (args.Length == 3)
+    {
+        int k = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"wrong stroke {k}:");
+        LevelRun.Play(traced, proof.Wrong[k - 1], LevelChecker.WinSeconds, Console.Out);
+        return 0;
+    }
     Console.WriteLine("reference stroke:");
     LevelRun.Play(traced, proof.Stroke, LevelChecker.WinSeconds, Console.Out);
     Console.WriteLine("idle tap:");
