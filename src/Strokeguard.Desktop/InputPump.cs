@@ -9,6 +9,16 @@ internal sealed class InputPump
 {
     private const int MostCharsPerFrame = 16;
 
+    private static readonly (KeyboardKey Key, TextEditKind Edit)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, TextEditKind.Backspace),
+        (KeyboardKey.Delete, TextEditKind.Delete),
+        (KeyboardKey.Left, TextEditKind.Left),
+        (KeyboardKey.Right, TextEditKind.Right),
+        (KeyboardKey.Home, TextEditKind.Home),
+        (KeyboardKey.End, TextEditKind.End),
+    ];
+
     private bool _held;
     private bool _wasDown;
     private Vector2 _last = new(float.NaN);
@@ -60,22 +70,32 @@ internal sealed class InputPump
             }
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
         {
-            string clip = Raylib.GetClipboardText_() ?? "";
-            string line = new([.. clip.Where(ch => !char.IsControl(ch))]);
-            if (line.Length > 0)
-            {
-                input.Type(line);
-            }
+            Paste(input);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        foreach ((KeyboardKey key, TextEditKind edit) in EditKeys)
         {
-            input.PressBackspace();
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressEditKey(edit);
+            }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
             input.PressSubmit();
+        }
+    }
+
+    /// <summary>The clipboard's text as one line, typed at the caret (the field drops what it does not take).</summary>
+    internal static void Paste(InputState input)
+    {
+        string clip = Raylib.GetClipboardText_() ?? "";
+        string line = new([.. clip.Where(ch => !char.IsControl(ch))]);
+        if (line.Length > 0)
+        {
+            input.Type(line);
         }
     }
 }

@@ -4,17 +4,30 @@ namespace Strokeguard.Desktop.Tests;
 public sealed class StartFlowScreenshotTests
 {
     [WindowFact]
-    public void FreshInstall_ReachesAFirstLevel_FromTheSplash()
+    public void RegisteredPlayer_ReachesAFirstLevel_FromTheSplash()
     {
         string dir = Directory.CreateTempSubdirectory("strokeguard-start").FullName;
         try
         {
             string file = Path.Combine(dir, "start.png");
-            // no --scene: the splash, the loading scene and the first level, all on a fresh data folder
+            // a player who agreed and registered earlier (the gate itself is shot in AuthWindowScreenshotTests)
+            string data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            using (var settings = new Strokeguard.Engine.SqliteSettingsStore(Strokeguard.Game.PathHelper.settingsFile(data)))
+            {
+                settings.SetInt(Strokeguard.Game.PrefManager.KEY_PRIVACY_SHOWED, 1);
+                settings.SetInt(Strokeguard.Game.PrefManager.KEY_CNAUTH, 1);
+                settings.SetString(Strokeguard.Game.PrefManager.KEY_CNAUTH_BIRTH, "19900101");
+            }
+            // no --scene: the splash, the loading scene and the first level
             DesktopProcess.Result r = DesktopProcess.Run(["--screenshot", file, "--frames", "240", "--data-dir", Path.Combine(dir, "data")], underXvfb: true);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
             Assert.DoesNotContain("Unhandled exception", r.Error, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.Combine(dir, "data", "settings.db")), "the settings database was not made in the data folder");
+            using (var settings = new Strokeguard.Engine.SqliteSettingsStore(Strokeguard.Game.PathHelper.settingsFile(data)))
+            {
+                // the game kept its state in the data folder's settings
+                Assert.NotEqual("", settings.GetString(Strokeguard.Game.PrefManager.KEY_VERSION, ""));
+            }
             Png png = Png.Read(file);
             var colours = new HashSet<int>();
             int dark = 0, samples = 0;

@@ -210,23 +210,41 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         float pad = MathF.Min(box.Height * 0.25f, 24f * canvasScale);
         var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(1f, box.Width - (2 * pad)), box.Height);
         bool empty = field.Text.Length == 0;
-        string shown = empty ? field.Placeholder : field.Password ? string.Concat(Enumerable.Repeat(PasswordDot, new System.Globalization.StringInfo(field.Text).LengthInTextElements)) : field.Text;
+        string shown = empty ? field.Placeholder : field.Password ? Dots(field.Text) : field.Text;
+        string beforeCaret = empty ? "" : field.Password ? Dots(field.Text[..field.CaretPosition]) : field.Text[..field.CaretPosition];
         Raylib_cs.Color color = SceneRenderer.ToRaylib(empty ? baseColor.WithAlpha(baseColor.A * 0.45f) : baseColor, alpha);
-        Text.Draw(shown, inner, size, anchor, wrap: false, color, default);
+        float width = Text.Measure(shown, size);
+        float caretX = empty ? 0f : Text.Measure(beforeCaret, size);
+        int col = (int)anchor % 3;
+        float left = col switch
+        {
+            0 => inner.X,
+            1 => inner.X + ((inner.Width - width) / 2f),
+            _ => inner.X + inner.Width - width,
+        };
+        bool clip = width > inner.Width;
+        if (clip)
+        {
+            // too long for the box: left-aligned, scrolled so the caret stays in sight
+            float scroll = Math.Clamp(caretX - (inner.Width * 0.8f), 0f, width - inner.Width);
+            left = inner.X - scroll;
+            Raylib.BeginScissorMode((int)inner.X, (int)box.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)box.Height);
+        }
+        TextAnchor rowAnchor = (TextAnchor)((int)anchor - col);
+        Text.Draw(shown, new Rectangle(left, inner.Y, MathF.Max(width, 1f) + 2f, inner.Height), size, rowAnchor, wrap: false, color, default);
         if (field.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            // caret after the typed text
-            float w = empty ? 0f : Text.Measure(shown, size);
-            int col = (int)anchor % 3;
-            float x = col switch
-            {
-                0 => inner.X + w,
-                1 => inner.X + ((inner.Width + w) / 2f),
-                _ => inner.X + inner.Width,
-            };
             float h = size * 1.1f;
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Min(x + 1f, inner.X + inner.Width), box.Y + ((box.Height - h) / 2f), MathF.Max(2f, size / 14f), h),
-                SceneRenderer.ToRaylib(baseColor, alpha));
+            float x = MathF.Min(left + caretX + 1f, inner.X + inner.Width);
+            Raylib.DrawRectangleRec(new Rectangle(x, box.Y + ((box.Height - h) / 2f), MathF.Max(2f, size / 14f), h), SceneRenderer.ToRaylib(baseColor, alpha));
+        }
+        if (clip)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
         }
     }
+
+    private static string Dots(string text) =>
+        string.Concat(Enumerable.Repeat(PasswordDot, new System.Globalization.StringInfo(text).LengthInTextElements));
 }

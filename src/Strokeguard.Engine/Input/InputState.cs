@@ -18,10 +18,39 @@ public enum PointerEventKind
 /// <summary>One pointer event at a screen point (pixels, origin at the bottom left, y up).</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
+/// <summary>Kinds of edits of the focused text input.</summary>
+public enum TextEditKind
+{
+    /// <summary>Characters typed or pasted.</summary>
+    Type,
+
+    /// <summary>Remove the character before the caret.</summary>
+    Backspace,
+
+    /// <summary>Remove the character after the caret.</summary>
+    Delete,
+
+    /// <summary>Caret one character left.</summary>
+    Left,
+
+    /// <summary>Caret one character right.</summary>
+    Right,
+
+    /// <summary>Caret to the start.</summary>
+    Home,
+
+    /// <summary>Caret to the end.</summary>
+    End,
+}
+
+/// <summary>One edit of the focused text input, in the order the keys came.</summary>
+public readonly record struct TextEdit(TextEditKind Kind, string Text = "");
+
 /// <summary>Pointer, back key and typed text as the host fed them; the UI system consumes the events each frame.</summary>
 public sealed class InputState
 {
     private readonly List<PointerEvent> _events = [];
+    private readonly List<TextEdit> _edits = [];
 
     /// <summary>Where the pointer is (pixels, bottom-left origin).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -76,11 +105,41 @@ public sealed class InputState
     /// <summary>Feeds the back key.</summary>
     public void PressBack() => BackPressed = true;
 
+    /// <summary>Edits of the focused text input this frame, in order.</summary>
+    public IReadOnlyList<TextEdit> Edits => _edits;
+
     /// <summary>Feeds typed characters.</summary>
-    public void Type(string text) => TypedText += text;
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        TypedText += text;
+        _edits.Add(new TextEdit(TextEditKind.Type, text));
+    }
 
     /// <summary>Feeds a backspace.</summary>
-    public void PressBackspace() => Backspaces++;
+    public void PressBackspace()
+    {
+        Backspaces++;
+        _edits.Add(new TextEdit(TextEditKind.Backspace));
+    }
+
+    /// <summary>Feeds a caret or deletion key (delete, left, right, home, end).</summary>
+    public void PressEditKey(TextEditKind kind)
+    {
+        if (kind == TextEditKind.Type)
+        {
+            throw new ArgumentException("typed text comes through Type", nameof(kind));
+        }
+        if (kind == TextEditKind.Backspace)
+        {
+            PressBackspace();
+            return;
+        }
+        _edits.Add(new TextEdit(kind));
+    }
 
     /// <summary>Feeds enter.</summary>
     public void PressSubmit() => SubmitPressed = true;
@@ -96,6 +155,7 @@ public sealed class InputState
         BackPressed = false;
         TypedText = "";
         Backspaces = 0;
+        _edits.Clear();
         SubmitPressed = false;
         RoutingPosition = null;
     }

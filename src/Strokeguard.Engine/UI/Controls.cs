@@ -95,17 +95,41 @@ public sealed class PointerSurface : Component, IPointerHandler
     void IPointerHandler.OnPointerUp(Vector2 screen, bool inside) => OnUp.Invoke();
 }
 
-/// <summary>A single-line text input; focused by a press, fed typed characters.</summary>
+/// <summary>
+/// A single-line text input; focused by a press, fed typed characters at its caret. The caret moves by whole
+/// characters (a surrogate pair never splits); <see cref="AllowedCharacters"/> limits what may be typed or pasted.
+/// </summary>
 public sealed class InputField : Component, IPointerHandler
 {
-    /// <summary>The text typed.</summary>
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private int _caret;
+
+    /// <summary>The text typed; setting it puts the caret at its end.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            _caret = _text.Length;
+        }
+    }
+
+    /// <summary>Where typing goes, in UTF-16 units from the start (0 to the text's length).</summary>
+    public int CaretPosition
+    {
+        get => Math.Clamp(_caret, 0, _text.Length);
+        set => _caret = SnapToCharacter(Math.Clamp(value, 0, _text.Length));
+    }
 
     /// <summary>Hint shown while empty.</summary>
     public string Placeholder { get; set; } = "";
 
     /// <summary>Most characters (0: no limit).</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>The only characters that may be entered (empty: any); others are dropped from typing and pastes.</summary>
+    public string AllowedCharacters { get; set; } = "";
 
     /// <summary>Whether to show dots instead of the text.</summary>
     public bool Password { get; set; }
@@ -119,34 +143,104 @@ public sealed class InputField : Component, IPointerHandler
     /// <summary>Raised when editing ends (enter or focus lost).</summary>
     public UiEvent OnEndEdit { get; set; } = new();
 
-    /// <summary>Appends typed characters within the limit.</summary>
+    /// <summary>Inserts typed characters at the caret, within the limit and the allowed characters.</summary>
     public void TypeText(string s)
     {
         if (string.IsNullOrEmpty(s))
         {
             return;
         }
-        string t = Text + s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
-        if (CharacterLimit > 0 && t.Length > CharacterLimit)
+        string add = s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        if (AllowedCharacters.Length > 0)
         {
+            add = string.Concat(add.EnumerateRunes().Where(r => AllowedCharacters.Contains(r.ToString(), StringComparison.Ordinal)).Select(r => r.ToString()));
+        }
+        int at = CaretPosition;
+        if (CharacterLimit > 0 && _text.Length + add.Length > CharacterLimit)
+        {
+            int room = Math.Max(0, CharacterLimit - _text.Length);
             // never keep half of a surrogate pair
-            int keep = char.IsHighSurrogate(t[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
-            t = t[..keep];
+            add = add[..(room > 0 && char.IsHighSurrogate(add[room - 1]) ? room - 1 : room)];
         }
-        if (t != Text)
+        if (add.Length == 0)
         {
-            Text = t;
-            OnValueChanged.Invoke();
+            return;
         }
+        _text = _text.Insert(at, add);
+        _caret = at + add.Length;
+        OnValueChanged.Invoke();
     }
 
-    /// <summary>Removes the last character.</summary>
+    /// <summary>Removes the character before the caret.</summary>
     public void Backspace()
     {
-        if (Text.Length > 0)
+        int at = CaretPosition;
+        if (at == 0)
         {
-            Text = Text[..^(char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? 2 : 1)];
-            OnValueChanged.Invoke();
+            return;
+        }
+        int n = at > 1 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? 2 : 1;
+        _text = _text.Remove(at - n, n);
+        _caret = at - n;
+        OnValueChanged.Invoke();
+    }
+
+    /// <summary>Removes the character after the caret.</summary>
+    public void Delete()
+    {
+        int at = CaretPosition;
+        if (at >= _text.Length)
+        {
+            return;
+        }
+        int n = at + 1 < _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? 2 : 1;
+        _text = _text.Remove(at, n);
+        OnValueChanged.Invoke();
+    }
+
+    /// <summary>Moves the caret by whole characters (negative: left).</summary>
+    public void MoveCaret(int characters)
+    {
+        int at = CaretPosition;
+        for (; characters < 0 && at > 0; characters++)
+        {
+            at -= at > 1 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? 2 : 1;
+        }
+        for (; characters > 0 && at < _text.Length; characters--)
+        {
+            at += at + 1 < _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? 2 : 1;
+        }
+        _caret = at;
+    }
+
+    private int SnapToCharacter(int at) =>
+        at > 0 && at < _text.Length && char.IsLowSurrogate(_text[at]) && char.IsHighSurrogate(_text[at - 1]) ? at - 1 : at;
+
+    internal void Apply(TextEdit edit)
+    {
+        switch (edit.Kind)
+        {
+            case TextEditKind.Type:
+                TypeText(edit.Text);
+                break;
+            case TextEditKind.Backspace:
+                Backspace();
+                break;
+            case TextEditKind.Delete:
+                Delete();
+                break;
+            case TextEditKind.Left:
+                MoveCaret(-1);
+                break;
+            case TextEditKind.Right:
+                MoveCaret(1);
+                break;
+            case TextEditKind.Home:
+                _caret = 0;
+                break;
+            case TextEditKind.End:
+                _caret = _text.Length;
+                break;
         }
     }
 

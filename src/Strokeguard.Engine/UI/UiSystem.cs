@@ -49,6 +49,11 @@ public sealed class UiSystem
             Focused.IsFocused = false;
             Focused.OnEndEdit.Invoke();
         }
+        if (Focused != f)
+        {
+            // a field taken up again types at its end
+            f.CaretPosition = f.Text.Length;
+        }
         Focused = f;
         f.IsFocused = true;
     }
@@ -260,13 +265,9 @@ public sealed class UiSystem
         input.SetRoutingPosition(input.PointerPosition);
         if (Focused is { IsAlive: true } f)
         {
-            if (input.TypedText.Length > 0)
+            foreach (TextEdit edit in input.Edits)
             {
-                f.TypeText(input.TypedText);
-            }
-            for (int i = 0; i < input.Backspaces; i++)
-            {
-                f.Backspace();
+                f.Apply(edit);
             }
             if (input.SubmitPressed)
             {

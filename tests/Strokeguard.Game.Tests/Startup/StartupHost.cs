@@ -46,7 +46,7 @@ public sealed class RecordingSettingsStore(ISettingsStore inner) : ISettingsStor
 /// </summary>
 public sealed class StartupHost : IDisposable
 {
-    public StartupHost(ISettingsStore settings, bool online = true, string version = "1.0.0")
+    public StartupHost(ISettingsStore settings, bool online = true, string version = "1.0.0", DateTime? localStart = null)
     {
         string real = ContentStore.FindContentRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)!;
         Root = Directory.CreateTempSubdirectory("sg-start-").FullName;
@@ -69,6 +69,7 @@ public sealed class StartupHost : IDisposable
         }
         Host = new HeadlessHost(new HeadlessOptions
         {
+            StartTime = localStart ?? new DateTime(2026, 1, 1, 12, 0, 0),
             Assemblies = [GameAssembly.Assembly],
             ContentRoot = content,
             Settings = settings,
@@ -77,6 +78,16 @@ public sealed class StartupHost : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>A player who agreed to the privacy terms and registered as an adult earlier: the gate lets them straight in.</summary>
+    public static T Registered<T>(T settings, string birth = "19900101")
+        where T : ISettingsStore
+    {
+        settings.SetInt(PrefManager.KEY_PRIVACY_SHOWED, 1);
+        settings.SetInt(PrefManager.KEY_CNAUTH, 1);
+        settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, birth);
+        return settings;
+    }
 
     public HeadlessHost Host { get; }
 

@@ -61,7 +61,7 @@ public sealed class StartupTests
     [Fact]
     public void StoredLevel50_Offline_EntersLevel2AfterTheOneSecondTimer()
     {
-        var store = new MemorySettingsStore();
+        var store = StartupHost.Registered(new MemorySettingsStore());
         store.SetInt(PrefManager.KEY_CURRENT_LEVEL, 50);
         using var start = new StartupHost(store, online: false);
 
@@ -80,7 +80,7 @@ public sealed class StartupTests
     [Fact]
     public async Task ConfigurationArrivingWithinTheFirstSecond_StillWaitsForTheTimer()
     {
-        using var start = new StartupHost(new MemorySettingsStore());
+        using var start = new StartupHost(StartupHost.Registered(new MemorySettingsStore()));
         string served = Path.Combine(start.Root, "served.json");
         await File.WriteAllTextAsync(served, """{"levelOrder": [5, 9]}""");
         await using RunningBackend backend = await BackendServer.StartAsync(new BackendOptions { RemoteConfigFile = served, Url = "http://127.0.0.1:0", Quiet = true });
