@@ -14,110 +14,72 @@ public sealed partial class ScenarioSession(HeadlessHost host)
 
     public HeadlessHost Host { get; } = host;
 
+    private delegate void Command(ScenarioSession s, IReadOnlyList<string> w);
+
+    // command -> (arguments it needs at least, what it does); words[0] is the command itself
+    private static readonly Dictionary<string, (int Args, Command Run)> Commands = new(StringComparer.Ordinal)
+    {
+        ["set"] = (2, static (_, w) => SetKey(w)),
+        ["screen"] = (2, static (s, w) => s.Host.Runtime.Options.Device.ScreenSize = new Vector2(Values.Int(w[1]), Values.Int(w[2]))),
+        ["text"] = (2, static (_, w) => LocalizationManager.Instance.textLanguage[w[1]] = w[2]),
+        ["load"] = (1, static (s, w) => s.Host.LoadScene(w[1])),
+        ["frames"] = (1, static (s, w) => s.Host.Step(Values.Int(w[1]))),
+        ["wait"] = (1, static (s, w) => s.WaitGame(Values.Float(w[1]))),
+        ["wait-real"] = (1, static (s, w) => s.Host.RunFor(Values.Float(w[1]))),
+        ["advance-real"] = (1, static (s, w) => s.Host.AdvanceRealTime(Values.Float(w[1]))),
+        ["timescale"] = (1, static (_, w) => Time.TimeScale = Values.Float(w[1])),
+        ["draw"] = (1, static (s, w) => s.Draw(w, screen: false)),
+        ["draw-screen"] = (1, static (s, w) => s.Draw(w, screen: true)),
+        ["press"] = (0, static (s, w) => s.Pointer(w)),
+        ["drag"] = (0, static (s, w) => s.Pointer(w)),
+        ["release"] = (0, static (s, w) => s.Pointer(w)),
+        ["press-screen"] = (0, static (s, w) => s.Pointer(w)),
+        ["drag-screen"] = (0, static (s, w) => s.Pointer(w)),
+        ["release-screen"] = (0, static (s, w) => s.Pointer(w)),
+        ["tap"] = (1, static (s, w) => s.Tap(Values.World(w[1]))),
+        ["click"] = (1, static (s, w) => s.Click(w[1])),
+        ["back"] = (0, static (s, _) => s.Back()),
+        ["reward"] = (1, static (_, w) => AdsManager.Instance.RaiseRewardVideoClosed(w[1], rewarded: true)),
+        ["video-closed"] = (1, static (_, w) => AdsManager.Instance.RaiseRewardVideoClosed(w[1], rewarded: false)),
+        ["brush"] = (1, static (_, w) => PrefManager.setCurrentBrush(w[1])),
+        ["call"] = (2, static (_, w) => Call(w)),
+        ["set-field"] = (3, static (_, w) => Values.Write(Values.One(w[1]), w[2], w[3])),
+        ["stub-dialogs"] = (0, static (_, _) => StubDialogs()),
+        ["close-dialog"] = (0, static (_, _) => (DialogController.instance ?? throw new ScenarioFailure("there is no dialog controller")).CloseCurrentDialog()),
+        ["expect"] = (1, static (s, w) => s.Expect(w)),
+    };
+
     public void Execute(ScenarioStep step)
     {
-        IReadOnlyList<string> w = step.Words;
-        switch (step.Command)
+        if (!Commands.TryGetValue(step.Command, out (int Args, Command Run) command))
         {
-            case "set":
-                SetKey(w);
-                break;
-            case "screen":
-                Need(w, 3);
-                Host.Runtime.Options.Device.ScreenSize = new Vector2(Values.Int(w[1]), Values.Int(w[2]));
-                break;
-            case "text":
-                Need(w, 3);
-                LocalizationManager.Instance.textLanguage[w[1]] = w[2];
-                break;
-            case "load":
-                Need(w, 2);
-                Host.LoadScene(w[1]);
-                break;
-            case "frames":
-                Need(w, 2);
-                Host.Step(Values.Int(w[1]));
-                break;
-            case "wait":
-                Need(w, 2);
-                WaitGame(Values.Float(w[1]));
-                break;
-            case "wait-real":
-                Need(w, 2);
-                Host.RunFor(Values.Float(w[1]));
-                break;
-            case "advance-real":
-                Need(w, 2);
-                Host.AdvanceRealTime(Values.Float(w[1]));
-                break;
-            case "timescale":
-                Need(w, 2);
-                Time.TimeScale = Values.Float(w[1]);
-                break;
-            case "draw":
-            case "draw-screen":
-                Draw(w, step.Command == "draw-screen");
-                break;
-            case "press":
-            case "drag":
-            case "release":
-            case "press-screen":
-            case "drag-screen":
-            case "release-screen":
-                Pointer(w);
-                break;
-            case "tap":
-            {
-                Need(w, 2);
-                Vector2 at = OnScreen(Values.World(w[1]));
-                Host.PointerDown(at);
-                Host.Step();
-                Host.PointerUp(at);
-                Host.Step();
-                break;
-            }
-            case "click":
-                Need(w, 2);
-                if (!Host.ClickButton(w[1]))
-                {
-                    throw new ScenarioFailure($"no active, interactable button '{w[1]}'");
-                }
-                break;
-            case "back":
-                Host.Runtime.Input.PressBack();
-                Host.Step();
-                break;
-            case "reward":
-                Need(w, 2);
-                AdsManager.Instance.RaiseRewardVideoClosed(w[1], rewarded: true);
-                break;
-            case "video-closed":
-                Need(w, 2);
-                AdsManager.Instance.RaiseRewardVideoClosed(w[1], rewarded: false);
-                break;
-            case "brush":
-                Need(w, 2);
-                PrefManager.setCurrentBrush(w[1]);
-                break;
-            case "call":
-                Call(w);
-                break;
-            case "set-field":
-                Need(w, 4);
-                Values.Write(Values.One(w[1]), w[2], w[3]);
-                break;
-            case "stub-dialogs":
-                StubDialogs();
-                break;
-            case "close-dialog":
-                (DialogController.instance ?? throw new ScenarioFailure("there is no dialog controller")).CloseCurrentDialog();
-                break;
-            case "expect":
-                Expect(w);
-                break;
-            default:
-                throw new FormatException($"unknown command '{step.Command}'");
+            throw new FormatException($"unknown command '{step.Command}'");
         }
+        Need(step.Words, command.Args + 1);
+        command.Run(this, step.Words);
+    }
+
+    private void Tap(Vector3 world)
+    {
+        Vector2 at = OnScreen(world);
+        Host.PointerDown(at);
+        Host.Step();
+        Host.PointerUp(at);
+        Host.Step();
+    }
+
+    private void Click(string button)
+    {
+        if (!Host.ClickButton(button))
+        {
+            throw new ScenarioFailure($"no active, interactable button '{button}'");
+        }
+    }
+
+    private void Back()
+    {
+        Host.Runtime.Input.PressBack();
+        Host.Step();
     }
 
     private static void Need(IReadOnlyList<string> w, int count)

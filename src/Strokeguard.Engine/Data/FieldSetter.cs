@@ -70,6 +70,42 @@ internal static class FieldSetter
 
     private static PropertyInfo? Writable(PropertyInfo? p) => p is { CanWrite: true } ? p : null;
 
+    private delegate object? Converter(JsonNode v, Type type, FieldContext ctx);
+
+    // values of one exact type
+    private static readonly Dictionary<Type, Converter> ByType = new()
+    {
+        [typeof(string)] = static (v, _, _) => v.GetValueKind() == JsonValueKind.String ? (string?)v : v.ToJsonString(),
+        [typeof(bool)] = static (v, _, _) => v.GetValueKind() == JsonValueKind.Number ? (double)v != 0 : (bool)v,
+        [typeof(int)] = static (v, _, _) => WholeNumber(v),
+        [typeof(long)] = static (v, _, _) => (long)v,
+        [typeof(float)] = static (v, _, _) => (float)(double)v,
+        [typeof(double)] = static (v, _, _) => (double)v,
+        [typeof(Vector2)] = static (v, _, _) => new Vector2(Floats(v, 2)),
+        [typeof(Vector3)] = static (v, _, _) => new Vector3(Floats(v, 3)),
+        [typeof(Vector4)] = static (v, _, _) => new Vector4(Floats(v, 4)),
+        [typeof(Quaternion)] = static (v, _, _) => Euler(Floats(v, 3)),
+        [typeof(Color)] = static (v, _, _) => ColorFrom(v),
+        [typeof(GameObject)] = Reference,
+        [typeof(Transform)] = Reference,
+        [typeof(Sprite)] = Asset,
+        [typeof(TextAsset)] = Asset,
+        [typeof(AudioClip)] = Asset,
+        [typeof(UiEvent)] = static (v, _, ctx) => UiEventFrom(v, ctx),
+    };
+
+    // families of types, tried in order when no exact type matches
+    private static readonly (Func<JsonNode, Type, bool> Takes, Converter Convert)[] ByFamily =
+    [
+        (static (_, t) => t.IsEnum, static (v, t, _) => EnumFrom(v, t)),
+        (static (_, t) => typeof(Component).IsAssignableFrom(t), Reference),
+        (static (_, t) => t.IsArray, ArrayFrom),
+        (static (_, t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ListFrom),
+        (static (v, t) => v is JsonObject && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+            && t.GetGenericArguments()[0] == typeof(string), DictionaryFrom),
+        (static (v, t) => v is JsonObject && t.IsClass && t.GetConstructor(Type.EmptyTypes) is not null, PlainObjectFrom),
+    ];
+
     public static object? Convert(JsonNode? v, Type type, FieldContext ctx)
     {
         Type? nullable = Nullable.GetUnderlyingType(type);
@@ -78,120 +114,86 @@ internal static class FieldSetter
             return type.IsValueType && nullable is null ? Activator.CreateInstance(type) : null;
         }
         type = nullable ?? type;
-        if (type == typeof(string))
+        if (ByType.TryGetValue(type, out Converter? exact))
         {
-            return v.GetValueKind() == JsonValueKind.String ? (string?)v : v.ToJsonString();
+            return exact(v, type, ctx);
         }
-        if (type == typeof(bool))
+        foreach ((Func<JsonNode, Type, bool> takes, Converter convert) in ByFamily)
         {
-            return v.GetValueKind() == JsonValueKind.Number ? (double)v != 0 : (bool)v;
-        }
-        if (type == typeof(int))
-        {
-            double d = (double)v;
-            return d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
-                ? (int)d
-                : throw new FormatException($"{v.ToJsonString()} is not a whole number");
-        }
-        if (type == typeof(long))
-        {
-            return (long)v;
-        }
-        if (type == typeof(float))
-        {
-            return (float)(double)v;
-        }
-        if (type == typeof(double))
-        {
-            return (double)v;
-        }
-        if (type.IsEnum)
-        {
-            return EnumFrom(v, type);
-        }
-        if (type == typeof(Vector2))
-        {
-            float[] a = Floats(v, 2);
-            return new Vector2(a[0], a[1]);
-        }
-        if (type == typeof(Vector3))
-        {
-            float[] a = Floats(v, 3);
-            return new Vector3(a[0], a[1], a[2]);
-        }
-        if (type == typeof(Vector4))
-        {
-            float[] a = Floats(v, 4);
-            return new Vector4(a[0], a[1], a[2], a[3]);
-        }
-        if (type == typeof(Quaternion))
-        {
-            float[] a = Floats(v, 3);
-            return MathUtil.FromEuler(a[0], a[1], a[2]);
-        }
-        if (type == typeof(Color))
-        {
-            if (v.GetValueKind() == JsonValueKind.String)
+            if (takes(v, type))
             {
-                return Color.Parse((string)v!);
+                return convert(v, type, ctx);
             }
-            float[] a = Floats(v, 3);
-            return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
-        }
-        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-        {
-            return Reference(v, type, ctx);
-        }
-        if (type == typeof(Sprite) || type == typeof(TextAsset) || type == typeof(AudioClip))
-        {
-            string path = (string)v!;
-            MethodInfo load = typeof(ContentStore).GetMethod(nameof(ContentStore.LoadAsset))!.MakeGenericMethod(type);
-            return load.Invoke(ctx.Runtime.Content, [path]);
-        }
-        if (type == typeof(UiEvent))
-        {
-            return UiEventFrom(v, ctx);
-        }
-        if (type.IsArray)
-        {
-            Type et = type.GetElementType()!;
-            JsonArray arr = v.AsArray();
-            var result = Array.CreateInstance(et, arr.Count);
-            for (int i = 0; i < arr.Count; i++)
-            {
-                result.SetValue(Convert(arr[i], et, ctx), i);
-            }
-            return result;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            Type et = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (JsonNode? e in v.AsArray())
-            {
-                list.Add(Convert(e, et, ctx));
-            }
-            return list;
-        }
-        if (v is JsonObject map && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)
-            && type.GetGenericArguments()[0] == typeof(string))
-        {
-            // named values, as a material's floats and vectors: {"_Glow": 1, "_Tint": [1, 0, 0, 1]}
-            Type vt = type.GetGenericArguments()[1];
-            var dict = (IDictionary)Activator.CreateInstance(type)!;
-            foreach ((string k, JsonNode? e) in map)
-            {
-                dict[k] = Convert(e, vt, ctx);
-            }
-            return dict;
-        }
-        if (v is JsonObject o && type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
-        {
-            object inst = Activator.CreateInstance(type)!;
-            Apply(inst, o, ctx);
-            return inst;
         }
         throw new InvalidDataException($"{ctx.Source}: values of type {type.Name} cannot be read from data");
+    }
+
+    private static int WholeNumber(JsonNode v)
+    {
+        double d = (double)v;
+        return d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
+            ? (int)d
+            : throw new FormatException($"{v.ToJsonString()} is not a whole number");
+    }
+
+    private static Quaternion Euler(float[] a) => MathUtil.FromEuler(a[0], a[1], a[2]);
+
+    private static Color ColorFrom(JsonNode v)
+    {
+        if (v.GetValueKind() == JsonValueKind.String)
+        {
+            return Color.Parse((string)v!);
+        }
+        float[] a = Floats(v, 3);
+        return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+    }
+
+    private static object? Asset(JsonNode v, Type type, FieldContext ctx)
+    {
+        MethodInfo load = typeof(ContentStore).GetMethod(nameof(ContentStore.LoadAsset))!.MakeGenericMethod(type);
+        return load.Invoke(ctx.Runtime.Content, [(string)v!]);
+    }
+
+    private static object ArrayFrom(JsonNode v, Type type, FieldContext ctx)
+    {
+        Type et = type.GetElementType()!;
+        JsonArray arr = v.AsArray();
+        var result = Array.CreateInstance(et, arr.Count);
+        for (int i = 0; i < arr.Count; i++)
+        {
+            result.SetValue(Convert(arr[i], et, ctx), i);
+        }
+        return result;
+    }
+
+    private static object ListFrom(JsonNode v, Type type, FieldContext ctx)
+    {
+        Type et = type.GetGenericArguments()[0];
+        var list = (IList)Activator.CreateInstance(type)!;
+        foreach (JsonNode? e in v.AsArray())
+        {
+            list.Add(Convert(e, et, ctx));
+        }
+        return list;
+    }
+
+    // named values, as a material's floats and vectors: {"_Glow": 1, "_Tint": [1, 0, 0, 1]}
+    private static object DictionaryFrom(JsonNode v, Type type, FieldContext ctx)
+    {
+        Type vt = type.GetGenericArguments()[1];
+        var dict = (IDictionary)Activator.CreateInstance(type)!;
+        foreach ((string k, JsonNode? e) in v.AsObject())
+        {
+            dict[k] = Convert(e, vt, ctx);
+        }
+        return dict;
+    }
+
+    private static object PlainObjectFrom(JsonNode v, Type type, FieldContext ctx)
+    {
+        object inst = Activator.CreateInstance(type)!;
+        Apply(inst, v.AsObject(), ctx);
+        return inst;
     }
 
     // by name only ("A, B" or "A|B" for flags): a number in a data file says nothing to its reader

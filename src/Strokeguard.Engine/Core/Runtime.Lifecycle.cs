@@ -1,0 +1,244 @@
+namespace Strokeguard.Engine;
+
+/// <summary>The components' lifecycle: wake, enable, start, disable, destroy, each hook guarded.</summary>
+public sealed partial class Runtime
+{
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            Component[] batch = [.. _pendingStart];
+            _pendingStart.Clear();
+            foreach (Component c in batch)
+            {
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                c.Started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    internal void WakeAll(IEnumerable<GameObject> roots)
+    {
+        var list = new List<Component>();
+        foreach (GameObject r in roots)
+        {
+            r.CollectInChildren(list, includeInactive: true);
+        }
+        foreach (Component c in list)
+        {
+            Register(c);
+        }
+        foreach (Component c in list)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c, bool wake)
+    {
+        Register(c);
+        if (wake && c.GameObject.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        _components.Add(c);
+        if (c is IEngineComponent e)
+        {
+            e.Attach(this);
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Enabled && !c.EnabledHookRan && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledHookRan = true;
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+        }
+        if (!c.Started)
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        Disable(c);
+        c.StopCoroutinesOnDeactivate();
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.GameObject.IsTemplate || !_components.Contains(c) || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            Activate(c);
+        }
+        else
+        {
+            Disable(c);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject obj, bool active)
+    {
+        // the object's own flag has just changed: walk it whatever that flag says, and below it only what is on
+        var list = new List<Component>();
+        obj.CollectInChildren(list, includeInactive: false, includeRoot: true);
+        foreach (Component c in list)
+        {
+            if (active)
+            {
+                if (c.GameObject.ActiveInHierarchy)
+                {
+                    Activate(c);
+                }
+            }
+            else
+            {
+                Deactivate(c);
+            }
+        }
+        Physics.OnActiveChanged(obj);
+    }
+
+    internal void QueueDestroy(GameObject obj)
+    {
+        if (!_destroyQueue.Contains(obj))
+        {
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!_componentDestroyQueue.Contains(c))
+        {
+            _componentDestroyQueue.Add(c);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            Component[] comps = [.. _componentDestroyQueue];
+            _componentDestroyQueue.Clear();
+            foreach (Component c in comps)
+            {
+                DestroyComponent(c);
+                c.GameObject.RemoveComponentRaw(c);
+            }
+            GameObject[] objs = [.. _destroyQueue];
+            _destroyQueue.Clear();
+            foreach (GameObject o in objs)
+            {
+                DestroyTree(o);
+            }
+        }
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _pendingStart.RemoveAll(static c => c.IsDestroyed);
+            _componentsDirty = false;
+        }
+    }
+
+    private void DestroyTree(GameObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+        var all = new List<GameObject>();
+        Collect(root, all);
+        foreach (GameObject o in all)
+        {
+            foreach (Component c in o.Components)
+            {
+                Disable(c);
+            }
+        }
+        foreach (GameObject o in all)
+        {
+            foreach (Component c in o.Components.ToArray())
+            {
+                DestroyComponent(c);
+            }
+            o.IsDestroyed = true;
+        }
+        root.Transform.Parent?.DetachChild(root.Transform);
+        Scenes.RemoveRoot(root);
+        Physics.OnObjectsDestroyed(all);
+    }
+
+    private static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (Transform c in o.Transform.Children)
+        {
+            Collect(c.GameObject, into);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        Disable(c);
+        c.StopAllCoroutines();
+        if (c.Awoken)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.IsDestroyed = true;
+        if (c is IEngineComponent e)
+        {
+            e.Detach(this);
+        }
+        _componentsDirty = true;
+    }
+
+    // OnDisable runs once for each OnEnable that ran, whatever switched the component off
+    private static void Disable(Component c)
+    {
+        if (c.EnabledHookRan)
+        {
+            c.EnabledHookRan = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private static void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
+}
