@@ -37,6 +37,7 @@ public static class BackendServer
         app.MapPartner(options.Partner);
         app.MapTracking();
         app.MapAdServer(options.AdServer);
+        app.MapCloudMarket(options);
         return app;
     }
 

@@ -2,7 +2,7 @@ using Strokeguard.Backend;
 
 // Strokeguard's backend: --document FILE (default: remoteconfig.json beside the program),
 // --urls URL (default http://127.0.0.1:5080, loopback only), --partner FILE (the partner identity service's settings),
-// --data-dir DIR (the SQLite event store; default ./backend-data). STROKEGUARD_POSTGRES, when set, is the connection
+// --cloud-apps FILE (the cloud market's accounts), --data-dir DIR (the SQLite event store; default ./backend-data). STROKEGUARD_POSTGRES, when set, is the connection
 // string of a PostgreSQL event store instead.
 var options = new BackendOptions
 {
@@ -29,6 +29,18 @@ for (int i = 0; i < args.Length; i++)
             }
             i++;
             break;
+        case "--cloud-apps":
+            try
+            {
+                CloudAppsFile.Read(Path.GetFullPath(next), options.CloudApps);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            i++;
+            break;
         case "--data-dir":
             options.DataDirectory = Path.GetFullPath(next);
             i++;
@@ -38,7 +50,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         case "--help" or "-h":
-            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--data-dir DIR]");
+            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--data-dir DIR]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (try --help)");

@@ -73,7 +73,8 @@ internal static class Program
     private static RunningBackend? StartEmbeddedServer(HostSetup setup)
     {
         bool embeddedPartner = setup.WantsEmbeddedPartner && setup.Config.embeddedServer;
-        if (!setup.WantsEmbeddedServer && !embeddedPartner)
+        bool embeddedCloud = setup.WantsEmbeddedCloudMarket && setup.Config.embeddedServer;
+        if (!setup.WantsEmbeddedServer && !embeddedPartner && !embeddedCloud)
         {
             return null;
         }
@@ -90,7 +91,16 @@ internal static class Program
             {
                 options.Partner = new PartnerOptions { PassPhrase = partner.passPhrase, Iv = partner.iv };
             }
+            CloudMarketSecret? cloud = embeddedCloud ? CloudMarketSecret.LoadOrCreate(setup.DataDirectory) : null;
+            if (cloud is not null)
+            {
+                options.CloudApps[cloud.appKey] = cloud.appSecret;
+            }
             RunningBackend backend = BackendServer.StartAsync(options).GetAwaiter().GetResult();
+            if (cloud is not null)
+            {
+                setup.UseCloudMarket(backend.BaseAddress, cloud);
+            }
             if (setup.WantsEmbeddedServer)
             {
                 setup.UseServer(backend.BaseAddress);

@@ -49,22 +49,6 @@ public sealed class PartnerSecret
 
     private bool IsUsable => passPhrase.Length > 0 && Encoding.UTF8.GetByteCount(iv) == 16;
 
-    private void Save(string file)
-    {
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            using var w = new StreamWriter(file, Encoding.UTF8, options);
-            w.Write(JsonRecord.ToJson(this));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the pair still serves this run; the next start makes another and registers again only if asked to
-            Log.Error("wfn the partner secret could not be kept in the data folder: " + e.GetType().Name);
-        }
-    }
+    // the pair still serves this run if it cannot be kept; the next start makes another and registers again only if asked to
+    private void Save(string file) => SecretFile.WriteOwnerOnly(file, JsonRecord.ToJson(this));
 }

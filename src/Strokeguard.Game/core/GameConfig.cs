@@ -40,6 +40,9 @@ public sealed class GameConfig
     /// <summary>Base address of the cloud API market's identity and IP services.</summary>
     public string cloudApiBaseUrl = "";
 
+    /// <summary>Base address of the cloud market's IP region service, when it is not the identity service's.</summary>
+    public string cloudIpBaseUrl = "";
+
     public string cloudAppKey = "";
 
     public string cloudAppSecret = "";

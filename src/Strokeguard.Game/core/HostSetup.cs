@@ -73,5 +73,18 @@ public sealed class HostSetup : IDisposable
         GameConfig.Current = Config;
     }
 
+    /// <summary>Whether no cloud market gateway is set, so the host's in-process one should serve.</summary>
+    public bool WantsEmbeddedCloudMarket => string.IsNullOrWhiteSpace(Config.cloudApiBaseUrl);
+
+    /// <summary>Points the cloud market client at the gateway the host started, with the account it shares with it.</summary>
+    public void UseCloudMarket(string baseAddress, CloudMarketSecret account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        Config.cloudApiBaseUrl = baseAddress;
+        Config.cloudAppKey = account.appKey;
+        Config.cloudAppSecret = account.appSecret;
+        GameConfig.Current = Config;
+    }
+
     public void Dispose() => Settings.Dispose();
 }
