@@ -40,6 +40,21 @@ public sealed class RectTransform : Component
     /// <summary>Size beyond the span of the anchors (the size itself when both anchors meet).</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// The lower-left corner's offset from the lower-left anchor. Setting it moves that corner only: the upper-right
+    /// corner stays where it is.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            Vector2 offsetMax = AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+            SizeDelta = offsetMax - value;
+            AnchoredPosition = value + (SizeDelta * Pivot);
+        }
+    }
+
     /// <summary>Stretches over the whole parent.</summary>
     public void StretchFull()
     {

@@ -16,6 +16,7 @@ public sealed class AdNetworkHost : IDisposable
     public const string VideoId = "b1111111111111";
     public const string InterstitialId = "b2222222222222";
     public const string BannerId = "b3333333333333";
+    public const string NativeId = "b4444444444444";
 
     // made fresh per test process: a key is never built into anything
     public static readonly string AppKey = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
@@ -42,6 +43,7 @@ public sealed class AdNetworkHost : IDisposable
             adVideoId = VideoId,
             adInterstitialId = InterstitialId,
             adBannerId = BannerId,
+            adNativeId = NativeId,
         };
         GameThread = Environment.CurrentManagedThreadId;
     }
