@@ -209,6 +209,11 @@ public sealed class DialogWin : Dialog
 
     private void stopMark()
     {
+        // the needle moves after each frame's reading: read it once more where the player sees it stop
+        if (canUpdateVideoAddNum)
+        {
+            ReadNeedle();
+        }
         canUpdateVideoAddNum = false;
         if (pointerAnimator is not null)
         {

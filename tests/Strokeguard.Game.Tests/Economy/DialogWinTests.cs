@@ -134,4 +134,32 @@ public sealed class DialogWinTests
         f.Host.RunFor(0.15f);
         Assert.True(win.nextBtn.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void MultiplyPress_PaysTheSegmentUnderTheFrozenNeedle_WheneverInTheSwingItComes()
+    {
+        int[] mult = [2, 3, 5, 8, 5, 3, 2];
+        var wrong = new List<string>();
+        // presses spread over one swing of the needle (1.6 s)
+        for (int frame = 0; frame < 96; frame += 3)
+        {
+            using var f = new LevelEndFixture(level: 0);
+            DialogWin win = f.OpenWin();
+            f.Host.RunFor(0.7f);
+            f.Host.Step(frame);
+            win.adsBtn!.Click();
+            f.Host.Step(2);
+            // markers stand at the left edges of the segments, 126 apart from -441
+            float x = win.pointer!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X;
+            int segment = (int)MathF.Floor((x + 441f) / 126f);
+            int expected = segment < 0 ? 0 : mult[Math.Min(segment, 6)] * 30;
+            f.Host.RunFor(3f);
+            if (PrefManager.getcoin() != expected)
+            {
+                wrong.Add($"frame {frame}: needle at {x:0.#} paid {PrefManager.getcoin()}, not {expected}");
+            }
+        }
+        Assert.Empty(wrong);
+    }
 }
+
