@@ -75,7 +75,10 @@ public sealed class DialogWinTests
     {
         using var f = new LevelEndFixture(level: 4, progressIndex: 6);
         DialogWin win = f.OpenWin();
+        // the whole progress block hides: picture, caption and percentage
         Assert.False(win.manProgressBg!.GameObject.ActiveSelf);
+        Assert.All(win.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t.Value.Contains('%') || t.GameObject.Name == "ProgressCaption"),
+            t => Assert.False(t.GameObject.ActiveInHierarchy, t.GameObject.Name + " still shows"));
         Assert.True(win.secondContentObj!.ActiveSelf);
         f.Host.RunFor(0.93f);
         Assert.False(win.nextBtn!.GameObject.ActiveSelf);
