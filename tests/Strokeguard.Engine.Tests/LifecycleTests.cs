@@ -143,14 +143,15 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AddComponent_DuringFrame_WakesAtOnce_AndStartsBeforeItsFirstUpdate()
+    public void AddComponent_DuringFrame_WakesAtOnce_AndStartsInTimeForThatFramesLateUpdate()
     {
         var o = new GameObject("o");
         o.AddComponent<Spawner>();
         _host.Step();
-        Assert.Equal(["late.Awake", "late.OnEnable", "spawned"], Recorder.Calls);
+        // drawn as set up in the frame that made it
+        Assert.Equal(["late.Awake", "late.OnEnable", "spawned", "late.Start", "late.LateUpdate"], Recorder.Calls);
         _host.Step();
-        Assert.Equal(["late.Awake", "late.OnEnable", "spawned", "late.Start", "late.Update", "late.LateUpdate"], Recorder.Calls);
+        Assert.Equal(["late.Awake", "late.OnEnable", "spawned", "late.Start", "late.LateUpdate", "late.Update", "late.LateUpdate"], Recorder.Calls);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Strokeguard.Engine;
 /// <see cref="Start"/> once before its first frame (for a scene: after every component of the scene woke),
 /// then each frame: callbacks queued from other threads, pending Starts, <see cref="FixedUpdate"/> for every physics
 /// step (followed by the step and its contact and trigger hooks), the frame's pointer events routed to UI controls,
-/// <see cref="Update"/>, the timed sequences, timers and tweens, <see cref="LateUpdate"/>;
+/// <see cref="Update"/>, the timed sequences, timers and tweens, the Starts of what the frame created,
+/// <see cref="LateUpdate"/>;
 /// <see cref="OnDisable"/> and <see cref="OnDestroy"/> at the end of the frame in which it was destroyed, then a
 /// requested scene load. Deactivating the object runs <see cref="OnDisable"/> at once and ends its timed sequences.
 /// </summary>

@@ -110,6 +110,8 @@ public sealed partial class Runtime : IDisposable
         TickCoroutines();
         Timers.Tick(Clock);
         Tweens.Tick(Clock);
+        // what this frame created starts now and takes part in its late update, so that it is drawn as set up
+        RunPendingStarts();
         ForEachLive(static c => c.LateUpdate());
         Audio.Update();
         EndOfFrame();

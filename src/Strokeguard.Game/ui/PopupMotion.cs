@@ -23,7 +23,8 @@ public sealed class PopupMotion : Component
     {
         animator ??= GetComponent<Animator>();
         group ??= GetComponent<CanvasGroup>();
-        Apply();
+        // out of sight until its first late update decides: a dialog is never seen as its bare template
+        Set(shownFrom, 0f);
     }
 
     protected override void LateUpdate() => Apply();
@@ -43,6 +44,11 @@ public sealed class PopupMotion : Component
             _ when animator.IsTriggerSet("show") => (shownFrom, 0f),
             _ => (1f, 1f),
         };
+        Set(scale, alpha);
+    }
+
+    private void Set(float scale, float alpha)
+    {
         if (panel is not null)
         {
             panel.LocalScale = new Vector3(scale, scale, 1f);
