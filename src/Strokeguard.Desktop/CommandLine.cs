@@ -24,6 +24,9 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Buttons to click by object name, each before the frame of its number (0 = the first), in a screenshot run.</summary>
+    public IReadOnlyList<(string Name, int Frame)> Clicks { get; init; } = [];
+
     public const string Usage = """
         Strokeguard — draw one stroke, save the man.
 
@@ -34,6 +37,7 @@ internal sealed record CommandLine
           --data-dir DIR        where saves and caches live
           --config FILE         JSON file with server addresses and account settings
           --size WxH            window size (default 540x960)
+          --click NAME@N        with --screenshot: click the button on object NAME before frame N (repeatable)
           --help                this text
         """;
 
@@ -79,6 +83,9 @@ internal sealed record CommandLine
                 case "--config":
                     c = c with { ConfigFile = Path.GetFullPath(Value()) };
                     break;
+                case "--click":
+                    c = c with { Clicks = [.. c.Clicks, ParseClick(Value())] };
+                    break;
                 case "--size":
                     (int w, int h) = ParseSize(Value());
                     c = c with { Width = w, Height = h };
@@ -91,7 +98,21 @@ internal sealed record CommandLine
         {
             throw new ArgumentException("--frames goes with --screenshot FILE");
         }
+        if (c.Clicks.Count > 0 && c.ScreenshotFile is null)
+        {
+            throw new ArgumentException("--click goes with --screenshot FILE");
+        }
         return c;
+    }
+
+    private static (string, int) ParseClick(string s)
+    {
+        int at = s.LastIndexOf('@');
+        if (at > 0 && int.TryParse(s.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+        {
+            return (s[..at], frame);
+        }
+        throw new ArgumentException($"--click wants NAME@FRAME, like SkinButton@20, not '{s}'");
     }
 
     private static (int, int) ParseSize(string s)

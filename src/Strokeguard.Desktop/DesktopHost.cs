@@ -93,6 +93,10 @@ internal sealed class DesktopHost : IDisposable
                     break;
                 }
                 bool screenshotFrame = _cmd.ScreenshotFile is not null && frame == _cmd.Frames - 1;
+                if (!ClickAsked(frame))
+                {
+                    return 1;
+                }
 #pragma warning disable RS0030 // the frame's drawing cost, for the log; game time is the engine's
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
 #pragma warning restore RS0030
@@ -113,6 +117,26 @@ internal sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine(stats.Summary());
             }
         }
+    }
+
+    // the clicks of a screenshot run due before this frame; false (and said why) when a button is not there to click
+    private bool ClickAsked(int frame)
+    {
+        foreach ((string name, int at) in _cmd.Clicks)
+        {
+            if (at != frame)
+            {
+                continue;
+            }
+            Button? b = GameObject.FindObjectsOfType<Button>().FirstOrDefault(x => x.GameObject.Name == name && x.IsInteractable);
+            if (b is null)
+            {
+                Console.Error.WriteLine($"--click: no active button on an object named '{name}' before frame {frame}");
+                return false;
+            }
+            b.Click();
+        }
+        return true;
     }
 
     private void Frame(bool capture)

@@ -28,6 +28,8 @@ public sealed class StartupTests
     [InlineData("--size 90000x2", "--size")]
     [InlineData("--scene", "needs a value")]
     [InlineData("--bogus", "unknown option")]
+    [InlineData("--click SkinButton@3", "--click goes with --screenshot")]
+    [InlineData("--screenshot /tmp/x.png --click SkinButton", "NAME@FRAME")]
     public void Parse_RejectsWithAMessage_BadArguments(string line, string message)
     {
         ArgumentException e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(line.Split(' ')));
@@ -37,8 +39,10 @@ public sealed class StartupTests
     [Fact]
     public void Parse_TakesEveryOption_FullPaths()
     {
-        CommandLine c = CommandLine.Parse(["--scene", "Level3", "--screenshot", "shots/a.png", "--frames", "12", "--size", "600x1000", "--data-dir", "d", "--config", "c.json"]);
+        CommandLine c = CommandLine.Parse(["--scene", "Level3", "--screenshot", "shots/a.png", "--frames", "12", "--size", "600x1000", "--data-dir", "d", "--config", "c.json",
+            "--click", "Tab@2", "--click", "a@b@7"]);
         Assert.Equal("Level3", c.Scene);
+        Assert.Equal([("Tab", 2), ("a@b", 7)], c.Clicks);
         Assert.Equal(12, c.Frames);
         Assert.Equal((600, 1000), (c.Width, c.Height));
         Assert.True(Path.IsPathRooted(c.ScreenshotFile) && c.ScreenshotFile!.EndsWith("shots/a.png", StringComparison.Ordinal));
