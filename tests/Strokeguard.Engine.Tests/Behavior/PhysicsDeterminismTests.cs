@@ -6,7 +6,7 @@ namespace Strokeguard.Engine.Tests;
 public sealed class PhysicsDeterminismTests
 {
     /// <summary>A pile of boxes, a locked stroke and three pushers, run for three seconds; a hash of every pose.</summary>
-    private static (ulong Hash, float Moved) Run()
+    internal static (ulong Hash, float Moved) Run()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         PhysicsKit.Ground();
