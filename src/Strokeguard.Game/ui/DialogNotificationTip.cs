@@ -5,8 +5,8 @@ public sealed class DialogNotificationTip : Dialog
 {
     public void onOk()
     {
-        // the reminder itself is scheduled by the notification manager once it exists; the switch is stored here
         PrefManager.setNotificationEnable(true);
+        LocalNotificationManager.Instance?.UpdateNoficication(true);
         Close();
     }
 }
