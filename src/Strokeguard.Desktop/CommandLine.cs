@@ -27,6 +27,9 @@ internal sealed record CommandLine
     /// <summary>Buttons to click by object name, each before the frame of its number (0 = the first), in a screenshot run.</summary>
     public IReadOnlyList<(string Name, int Frame)> Clicks { get; init; } = [];
 
+    /// <summary>Show a newly scheduled notification after this many seconds instead of at its time (to check them).</summary>
+    public int? NotifyAfterSeconds { get; init; }
+
     public const string Usage = """
         Strokeguard — draw one stroke, save the man.
 
@@ -38,6 +41,7 @@ internal sealed record CommandLine
           --config FILE         JSON file with server addresses and account settings
           --size WxH            window size (default 540x960)
           --click NAME@N        with --screenshot: click the button on object NAME before frame N (repeatable)
+          --notify-after S      show a scheduled reminder S seconds after it is set, not a day later (to check it)
           --help                this text
         """;
 
@@ -85,6 +89,14 @@ internal sealed record CommandLine
                     break;
                 case "--click":
                     c = c with { Clicks = [.. c.Clicks, ParseClick(Value())] };
+                    break;
+                case "--notify-after":
+                    string na = Value();
+                    if (!int.TryParse(na, NumberStyles.None, CultureInfo.InvariantCulture, out int secs) || secs > 86400)
+                    {
+                        throw new ArgumentException($"--notify-after wants whole seconds from 0 to 86400, not '{na}'");
+                    }
+                    c = c with { NotifyAfterSeconds = secs };
                     break;
                 case "--size":
                     (int w, int h) = ParseSize(Value());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Desktop.Audio;
 using Strokeguard.Desktop.Rendering;
@@ -30,8 +31,11 @@ internal sealed class DesktopHost : IDisposable
     private RenderTexture2D _view;
     private RenderTexture2D _world;
     private GameView _layout;
-    private bool _quit;
-    private bool _focused = true;
+    private readonly DesktopNotifications _notifications;
+    private readonly PosixSignalRegistration[] _stopSignals;
+    private volatile bool _quit;
+    // unknown until the first frame reports it, as a phone reports focus when the app starts
+    private bool? _focused;
 
     public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings)
     {
@@ -66,6 +70,14 @@ internal sealed class DesktopHost : IDisposable
             Settings = settings,
         });
         Application.QuitRequested += () => _quit = true;
+        // a stop from outside (kill, logout) ends the frame loop like closing the window, so everything is saved
+        _stopSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(sig => PosixSignalRegistration.Create(sig, ctx =>
+        {
+            ctx.Cancel = true;
+            _quit = true;
+        }))];
+        _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
+            cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
 
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
@@ -150,6 +162,7 @@ internal sealed class DesktopHost : IDisposable
         }
         float dt = shooting ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         _runtime.Step(dt);
+        _notifications.Tick(_runtime.Clock.RealTime);
 
         float t = (float)_runtime.Clock.RealTime;
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
@@ -256,7 +269,12 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        foreach (PosixSignalRegistration r in _stopSignals)
+        {
+            r.Dispose();
+        }
         _runtime.Dispose();
+        _notifications.Dispose();
         _glyphs.Dispose();
         _scene.Dispose();
         _post.Dispose();

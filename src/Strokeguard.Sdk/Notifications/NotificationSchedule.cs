@@ -1,4 +1,6 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Strokeguard.Engine;
 
 namespace Strokeguard.Sdk.Notifications;
@@ -13,7 +15,7 @@ public sealed record PendingNotification(RepeatingNotification Notification, Dat
 /// </summary>
 public sealed class NotificationSchedule : ILocalNotifications
 {
-    private static readonly JsonSerializerOptions FileJson = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions FileJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     private readonly Lock _gate = new();
     private readonly List<PendingNotification> _pending = [];
@@ -146,14 +148,17 @@ public sealed class NotificationSchedule : ILocalNotifications
         }
         foreach (RepeatingNotification n in due)
         {
-            Observe(_sender.ShowAsync(n).ContinueWith(t =>
+            Task<uint> show = _sender.ShowAsync(n);
+            Observe(show);
+            show.ContinueWith(t =>
             {
                 lock (_gate)
                 {
                     _shown.Add(t.Result);
+                    _unreachableLogged = false;
                     Save();
                 }
-            }, TaskContinuationOptions.OnlyOnRanToCompletion));
+            }, TaskContinuationOptions.OnlyOnRanToCompletion);
         }
     }
 

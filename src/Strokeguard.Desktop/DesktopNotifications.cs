@@ -1,0 +1,35 @@
+using Strokeguard.Sdk.Notifications;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>
+/// The game's local notifications on this desktop: the schedule kept in the data folder, shown through the session
+/// bus's notification service when due, looked at about once a second while the game runs.
+/// </summary>
+internal sealed class DesktopNotifications : IDisposable
+{
+    public const string FileName = "notifications.json";
+
+    private readonly FreedesktopNotifications _service;
+    private double _nextPoll;
+
+    public DesktopNotifications(string dataDir, string appName, TimeSpan? deliverEarlyAfter)
+    {
+        _service = new FreedesktopNotifications(appName);
+        Schedule = new NotificationSchedule(Path.Combine(dataDir, FileName), _service) { DeliverEarlyAfter = deliverEarlyAfter };
+        LocalNotifications.Current = Schedule;
+    }
+
+    public NotificationSchedule Schedule { get; }
+
+    public void Tick(double realTime)
+    {
+        if (realTime >= _nextPoll)
+        {
+            _nextPoll = realTime + 1;
+            Schedule.Poll();
+        }
+    }
+
+    public void Dispose() => _service.Dispose();
+}
