@@ -9,7 +9,7 @@ namespace Strokeguard.Game;
 /// </summary>
 public sealed class LocalNotificationManager : Component
 {
-    public static LocalNotificationManager? Instance;
+    public static LocalNotificationManager? Instance { get; private set; }
 
     private const int REMINDER_ID = 1;
 
