@@ -36,6 +36,7 @@ public static class BackendServer
         app.MapRemoteConfig(options.RemoteConfigFile);
         app.MapPartner(options.Partner);
         app.MapTracking();
+        app.MapAnalytics();
         app.MapAdServer(options.AdServer);
         app.MapCloudMarket(options);
         return app;

@@ -1,6 +1,8 @@
 using Strokeguard.Backend;
 using Strokeguard.Engine;
 using Strokeguard.Game;
+using Strokeguard.Sdk.Analytics;
+using Strokeguard.Sdk.Device;
 
 namespace Strokeguard.Desktop;
 
@@ -64,6 +66,9 @@ internal static class Program
                 ConfigFile = cmd.ConfigFile,
                 Screenshot = cmd.ScreenshotFile is not null,
             };
+            // the analytics SDK stand-ins deliver from the data folder's outbox in the background
+            using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
+                DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
             using var window = new DesktopHost(cmd, content, host, setup.Settings);
             return window.Run(scene);
         }

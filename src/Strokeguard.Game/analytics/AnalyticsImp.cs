@@ -13,7 +13,7 @@ public sealed class AnalyticsImp : Component
     {
         if (parameters is null || parameters.Count == 0)
         {
-            AnalyticsRecorder.Record("mobile", name);
+            MobileAnalyticsSdk.OnEvent(name);
             return;
         }
         var attrs = new Dictionary<string, string>();
@@ -21,7 +21,7 @@ public sealed class AnalyticsImp : Component
         {
             attrs[k] = Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
         }
-        AnalyticsRecorder.Record("mobile", name, attrs);
+        MobileAnalyticsSdk.OnEvent(name, attrs);
     }
 
     /// <summary>The registration event, once per installation, from the level the configuration names.</summary>

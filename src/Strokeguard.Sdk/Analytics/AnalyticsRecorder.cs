@@ -40,6 +40,7 @@ public static class AnalyticsRecorder
         {
             Received.Add(e);
         }
+        AnalyticsDelivery.Current?.Enqueue(sink, name, e.Attributes);
         string? file = JsonLinesFile;
         if (file is null)
         {
