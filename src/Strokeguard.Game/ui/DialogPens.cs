@@ -81,6 +81,16 @@ public sealed class DialogPens : Dialog
         init();
     }
 
+    // the back key is a way out the input blocker does not hold: paid draws are never abandoned half way
+    public override void OnBackPressed()
+    {
+        if (raycastBlock is { ActiveSelf: true })
+        {
+            return;
+        }
+        base.OnBackPressed();
+    }
+
     public bool isBrushUnlocked(string brushID) => unlockedBrushes.Contains(brushID);
 
     private void init()

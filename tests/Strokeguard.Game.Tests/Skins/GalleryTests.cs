@@ -71,6 +71,9 @@ public sealed class GalleryTests
             blinks += lastAlpha > 0.5f && glow.Color.A < 0.5f ? 1 : 0;
             lastAlpha = glow.Color.A;
         }
+        // a back press while the draw plays does not abandon it
+        f.Host.Runtime.Input.PressBack();
+        f.Host.Step();
         f.Host.RunFor(0.1f);
         Assert.Equal(3, blinks);
         Assert.False(eight.raffle.ActiveSelf);
@@ -84,8 +87,12 @@ public sealed class GalleryTests
         // the burst plays on the page, not on the tile
         UnlockBurst burst = Assert.Single(GameObject.FindObjectsOfType<UnlockBurst>());
         Assert.Same(d.tab1Content!.Transform, burst.Transform.Parent);
-        // nothing left to draw
+        // nothing left to draw; back closes the gallery again
         Assert.False(d.randomGetBtn!.Interactable);
+        f.Host.Runtime.Input.PressBack();
+        f.Host.Step();
+        f.Host.RunFor(0.5f);
+        Assert.False(d.IsAlive);
     }
 
     [Fact]
