@@ -15,6 +15,8 @@ public sealed class DialogUnlockMan : Dialog
 
     public GameObject? closeBtn2;
 
+    public TesselVideoBtn? videoBtn;
+
     public string manID = "";
 
     // a second reward while the offer fades out must not open a second confirmation
@@ -35,6 +37,10 @@ public sealed class DialogUnlockMan : Dialog
     protected override void Start()
     {
         base.Start();
+        if (videoBtn is not null)
+        {
+            videoBtn.videoFrom = videoPrefix + manID;
+        }
         BrushTiles.ShowPicture(shortcut, manID);
         Timer.Register(2f, () => closeBtn2?.SetActive(true), owner: this);
     }

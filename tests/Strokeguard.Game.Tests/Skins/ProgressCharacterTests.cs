@@ -85,6 +85,10 @@ public sealed class ProgressCharacterTests
         Assert.Equal("10", offer.manID);
         Assert.Equal("ManUI/10", offer.shortcut!.Sprite!.Name);
         Assert.False(offer.closeBtn2!.ActiveSelf);
+        Assert.Equal("winUnlockMan10", offer.videoBtn!.videoFrom);
+        int tips = NoAdsTips.Instance.ShowCount;
+        offer.videoBtn.GetComponent<Button>()!.Click();
+        Assert.Equal(tips + 1, NoAdsTips.Instance.ShowCount);
         f.Host.RunFor(2.05f);
         Assert.True(offer.closeBtn2.ActiveSelf);
 
