@@ -18,6 +18,8 @@ internal sealed record CommandLine
 
     public string? ConfigFile { get; init; }
 
+    public string? ScriptFile { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -42,6 +44,7 @@ internal sealed record CommandLine
           --size WxH            window size (default 540x960)
           --click NAME@N        with --screenshot: click the button on object NAME before frame N (repeatable)
           --notify-after S      show a scheduled reminder S seconds after it is set, not a day later (to check it)
+          --script FILE         scripted clicks, typing and screenshots by frame (see InputScript)
           --help                this text
         """;
 
@@ -97,6 +100,9 @@ internal sealed record CommandLine
                         throw new ArgumentException($"--notify-after wants whole seconds from 0 to 86400, not '{na}'");
                     }
                     c = c with { NotifyAfterSeconds = secs };
+                    break;
+                case "--script":
+                    c = c with { ScriptFile = Path.GetFullPath(Value()) };
                     break;
                 case "--size":
                     (int w, int h) = ParseSize(Value());

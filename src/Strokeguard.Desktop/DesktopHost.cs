@@ -36,10 +36,13 @@ internal sealed class DesktopHost : IDisposable
     private volatile bool _quit;
     // unknown until the first frame reports it, as a phone reports focus when the app starts
     private bool? _focused;
+    private readonly InputScript? _script;
+    private int _frame;
 
     public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings)
     {
         _cmd = cmd;
+        _script = cmd.ScriptFile is null ? null : InputScript.Load(cmd.ScriptFile);
         // reading every text file takes a moment: a worker does it while the window opens
         Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -112,6 +115,7 @@ internal sealed class DesktopHost : IDisposable
 #pragma warning disable RS0030 // the frame's drawing cost, for the log; game time is the engine's
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
 #pragma warning restore RS0030
+                _frame = frame;
                 Frame(screenshotFrame);
                 stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene.MeshDrawCalls, _scene.InstanceCount);
                 frame++;
@@ -156,6 +160,7 @@ internal sealed class DesktopHost : IDisposable
         FitView();
         bool shooting = _cmd.ScreenshotFile is not null;
         _input.Pump(_runtime.Input, _layout);
+        _script?.Apply(_frame, _runtime, _runtime.Input);
         if (!shooting)
         {
             TrackFocus();
@@ -193,6 +198,10 @@ internal sealed class DesktopHost : IDisposable
         if (capture)
         {
             SaveScreenshot(_cmd.ScreenshotFile!);
+        }
+        else if (_script?.ShotAt(_frame) is { } shot)
+        {
+            SaveScreenshot(shot);
         }
         Raylib.EndDrawing();
     }

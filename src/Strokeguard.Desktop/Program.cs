@@ -20,6 +20,18 @@ internal static class Program
             Console.Error.WriteLine($"Strokeguard: {e.Message}");
             return 2;
         }
+        if (cmd.ScriptFile is not null)
+        {
+            try
+            {
+                _ = InputScript.Load(cmd.ScriptFile);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Strokeguard: {e.Message}");
+                return 2;
+            }
+        }
         if (cmd.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Strokeguard.Engine;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>
+/// Scripted input for window tests and demonstrations (--script FILE): lines "FRAME STEP ARGS", "#" comments.
+/// Steps: "click NAME" (press at the middle of the active UI object NAME, release the next frame), "type TEXT"
+/// (typed characters), "paste TEXT" (through the clipboard, as Ctrl+V does), "key backspace|delete|left|right|home|end",
+/// "shot FILE" (a screenshot of that frame; relative to the script's folder).
+/// </summary>
+internal sealed class InputScript
+{
+    private static readonly Dictionary<string, TextEditKind> Keys = new(StringComparer.Ordinal)
+    {
+        ["backspace"] = TextEditKind.Backspace,
+        ["delete"] = TextEditKind.Delete,
+        ["left"] = TextEditKind.Left,
+        ["right"] = TextEditKind.Right,
+        ["home"] = TextEditKind.Home,
+        ["end"] = TextEditKind.End,
+    };
+
+    private readonly List<(int Frame, string Step, string Argument)> _steps = [];
+    private readonly string _folder;
+    private Vector2? _release;
+
+    private InputScript(string folder)
+    {
+        _folder = folder;
+    }
+
+    /// <summary>Reads a script; a line it cannot read throws <see cref="ArgumentException"/> naming it.</summary>
+    public static InputScript Load(string file)
+    {
+        var script = new InputScript(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
+        int n = 0;
+        foreach (string raw in File.ReadLines(file))
+        {
+            n++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+            string[] parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot")
+                || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2]))))
+            {
+                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|type|paste|key|shot ARGUMENT): '{line}'");
+            }
+            script._steps.Add((frame, parts[1], parts.Length > 2 ? parts[2] : ""));
+        }
+        return script;
+    }
+
+    /// <summary>Feeds this frame's steps into the engine's input, after the devices were read.</summary>
+    public void Apply(int frame, Runtime runtime, InputState input)
+    {
+        if (_release is { } up)
+        {
+            input.PointerUp(up);
+            _release = null;
+        }
+        foreach ((int at, string step, string argument) in _steps)
+        {
+            if (at != frame)
+            {
+                continue;
+            }
+            switch (step)
+            {
+                case "click":
+                    Click(runtime, input, argument);
+                    break;
+                case "type":
+                    input.Type(argument);
+                    break;
+                case "paste":
+                    Raylib.SetClipboardText(argument);
+                    InputPump.Paste(input);
+                    break;
+                case "key":
+                    input.PressEditKey(Keys[argument]);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Where this frame's screenshot goes, if the script takes one.</summary>
+    public string? ShotAt(int frame) =>
+        _steps.Where(s => s.Frame == frame && s.Step == "shot").Select(s => Path.GetFullPath(s.Argument, _folder)).FirstOrDefault();
+
+    private void Click(Runtime runtime, InputState input, string name)
+    {
+        GameObject? target = runtime.Scenes.AllActiveObjects().FirstOrDefault(o => o.Name == name);
+        Rect? rect = target is null ? null : runtime.Ui.ScreenRectOf(target);
+        if (rect is not { } r)
+        {
+            Console.Error.WriteLine($"script: no active UI object '{name}' to click");
+            return;
+        }
+        var middle = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        input.PointerDown(middle);
+        _release = middle;
+    }
+}
