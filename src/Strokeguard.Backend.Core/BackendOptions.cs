@@ -24,6 +24,9 @@ public sealed class BackendOptions
     /// <summary>Keep ASP.NET Core's console logging off (the embedded server inside the game).</summary>
     public bool Quiet { get; set; }
 
+    /// <summary>Running inside another program (the game): that program owns Ctrl+C and SIGTERM and stops the server.</summary>
+    public bool InProcess { get; set; }
+
     /// <summary>The backend's own folder: the SQLite event store lives here unless PostgreSQL is set.</summary>
     public string DataDirectory { get; set; } = Path.Combine(Environment.CurrentDirectory, "backend-data");
 

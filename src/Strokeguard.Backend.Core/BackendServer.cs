@@ -29,6 +29,10 @@ public static class BackendServer
         {
             builder.Logging.ClearProviders();
         }
+        if (options.InProcess)
+        {
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, InProcessLifetime>();
+        }
         IEventStore store = OpenStore(options);
         builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton(options.Time);

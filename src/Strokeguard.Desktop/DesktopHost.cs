@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Desktop.Audio;
 using Strokeguard.Desktop.Rendering;
@@ -28,21 +27,22 @@ internal sealed class DesktopHost : IDisposable
     private readonly GlyphCache _glyphs;
     private readonly UiRenderer _ui;
     private readonly PostEffect _post;
+    private readonly QuitSignals _signals;
     private RenderTexture2D _view;
     private RenderTexture2D _world;
     private GameView _layout;
     private readonly DesktopNotifications _notifications;
-    private readonly PosixSignalRegistration[] _stopSignals;
     private volatile bool _quit;
     // unknown until the first frame reports it, as a phone reports focus when the app starts
     private bool? _focused;
     private readonly InputScript? _script;
     private int _frame;
 
-    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings)
+    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
     {
         _cmd = cmd;
         _script = cmd.ScriptFile is null ? null : InputScript.Load(cmd.ScriptFile);
+        _signals = signals;
         // reading every text file takes a moment: a worker does it while the window opens
         Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -73,12 +73,6 @@ internal sealed class DesktopHost : IDisposable
             Settings = settings,
         });
         Application.QuitRequested += () => _quit = true;
-        // a stop from outside (kill, logout) ends the frame loop like closing the window, so everything is saved
-        _stopSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(sig => PosixSignalRegistration.Create(sig, ctx =>
-        {
-            ctx.Cancel = true;
-            _quit = true;
-        }))];
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
 
@@ -101,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         var stats = new FrameStats();
         try
         {
-            while (!_quit)
+            while (!_quit && !_signals.Requested)
             {
                 if (Raylib.WindowShouldClose())
                 {
@@ -278,10 +272,6 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration r in _stopSignals)
-        {
-            r.Dispose();
-        }
         _runtime.Dispose();
         _notifications.Dispose();
         _glyphs.Dispose();

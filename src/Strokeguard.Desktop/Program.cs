@@ -10,6 +10,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        using var quit = new QuitSignals();
         CommandLine cmd;
         try
         {
@@ -81,7 +82,7 @@ internal static class Program
             // the analytics SDK stand-ins deliver from the data folder's outbox in the background
             using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
                 DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
-            using var window = new DesktopHost(cmd, content, host, setup.Settings);
+            using var window = new DesktopHost(cmd, content, host, setup.Settings, quit);
             return window.Run(scene);
         }
     }
@@ -101,6 +102,7 @@ internal static class Program
             {
                 Url = "http://127.0.0.1:0",
                 Quiet = true,
+                InProcess = true,
                 DataDirectory = Path.Combine(setup.DataDirectory, "backend"),
             };
             PartnerSecret? partner = embeddedPartner ? PartnerSecret.LoadOrCreate(setup.DataDirectory) : null;
