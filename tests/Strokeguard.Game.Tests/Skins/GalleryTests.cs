@@ -156,6 +156,7 @@ public sealed class GalleryTests
         Assert.Equal(["3"], GalleryFixture.Framed(d));
         Assert.StartsWith("Man3", GalleryFixture.WornInLevel(), StringComparison.Ordinal);
         Assert.StartsWith("Door3", GameObject.FindObjectOfType<Door>()!.GameObject.Name, StringComparison.Ordinal);
+        Assert.Equal("ManUI/3", GameObject.Find("SkinButton")!.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Name);
     }
 
     [Fact]
