@@ -41,6 +41,7 @@ public static class BackendServer
         app.MapPartner(options.Partner);
         app.MapTracking();
         app.MapAnalytics();
+        app.MapDashboard();
         app.MapAdServer(options.AdServer);
         app.MapCloudMarket(options);
         return app;
