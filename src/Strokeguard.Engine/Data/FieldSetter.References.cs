@@ -46,6 +46,10 @@ internal static partial class FieldSetter
         foreach (JsonNode? n in v.AsArray())
         {
             JsonObject o = n as JsonObject ?? throw new FormatException($"an event binding is an object, not {n?.ToJsonString() ?? "null"}");
+            if (o.Select(kv => kv.Key).FirstOrDefault(k => k is not ("ref" or "component" or "method" or "arg")) is { } unknown)
+            {
+                throw new FormatException($"an event binding has \"ref\", \"component\", \"method\" and \"arg\", not \"{unknown}\"");
+            }
             string id = (string?)o["ref"] ?? throw new FormatException("an event binding needs \"ref\"");
             if (!ctx.Ids.TryGetValue(id, out GameObject? target))
             {

@@ -155,6 +155,7 @@ public sealed class DataTests : IDisposable
     [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "component": "Recorder", "method": "Bump" } ] } ] }""", "has no Recorder")]
     [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "method": "Bump", "arg": "lots" } ] } ] }""", "event binding to 'GameObject' Bump: ")]
     [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ "Bump" ] } ] }""", "an event binding is an object")]
+    [InlineData("""{ "id": "b", "components": [ { "type": "DataProbe", "Pressed": [ { "ref": "b", "method": "Bump", "args": "2" } ] } ] }""", "not \"args\"")]
     public void BrokenScene_IsRefusedWithAClearError_AndTheCurrentSceneRuns(string objects, string expected)
     {
         UseTempContent(
