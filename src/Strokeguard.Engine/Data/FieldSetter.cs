@@ -12,7 +12,7 @@ internal sealed record FieldContext(Runtime Runtime, IReadOnlyDictionary<string,
 
 /// <summary>
 /// Sets public fields and settable properties of components from data: numbers, strings, booleans, enums by name
-/// ("A|B" for flags), [x, y, z] vectors (one number fills every axis), Euler angles for rotations, "#rrggbb" or
+/// only ("A, B" or "A|B" for flags), [x, y, z] vectors (one number fills every axis), Euler angles for rotations, "#rrggbb" or
 /// [r, g, b, a] colours, references, resource paths for pictures, texts and sounds, UI event bindings, lists and
 /// arrays, dictionaries by name ({"key": value}), and nested objects of plain classes.
 /// </summary>
