@@ -64,6 +64,9 @@ public sealed class GameConfig
 
     public string adNativeId = "";
 
+    /// <summary>The store page of the game, opened by the upgrade dialog.</summary>
+    public string storeUrl = "";
+
     /// <summary>Play as if the machine had no network, whatever its real state.</summary>
     public bool noNetwork;
 

@@ -42,7 +42,7 @@ public sealed class SettingsDialogTests : IDisposable
     }
 
     private static Button SwitchOf(DialogSetting d, string row) =>
-        d.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Switch" && b.Transform.Parent!.GameObject.Name == row);
+        d.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == row.Replace("Row", "Switch", StringComparison.Ordinal));
 
     [Fact]
     public void SoundClick_WithSoundOn_StoresOff_AndMarkTurnsToCloseSp_AtOnce()
