@@ -19,14 +19,14 @@ public static class AdPacing
         }
     });
 
-    public static int levelFrom(int level) => level < 0 ? odd("level " + level, 0) : level;
+    public static int LevelFrom(int level) => level < 0 ? Odd("level " + level, 0) : level;
 
-    public static int count(int n) => n < 0 ? odd("count " + n, 0) : n;
+    public static int Count(int n) => n < 0 ? Odd("count " + n, 0) : n;
 
-    public static float seconds(float value, float fallback) =>
-        float.IsNaN(value) ? odd("time NaN", fallback) : value < 0 ? odd("time " + value, 0f) : value;
+    public static float Seconds(float value, float fallback) =>
+        float.IsNaN(value) ? Odd("time NaN", fallback) : value < 0 ? Odd("time " + value, 0f) : value;
 
-    private static T odd<T>(string what, T used)
+    private static T Odd<T>(string what, T used)
     {
         bool first;
         lock (Reported)

@@ -14,13 +14,13 @@ public sealed partial class AdsManager
         {
             return false;
         }
-        if (PrefManager.getCurrentLevel() < AdPacing.levelFrom(c.interstitial_level_show))
+        if (PrefManager.getCurrentLevel() < AdPacing.LevelFrom(c.interstitial_level_show))
         {
             return false;
         }
         float now = Time.RealtimeSinceStartup;
-        bool timeGate = now - lastInterstitialShowTime >= AdPacing.seconds(c.interstitial_time_interval, 15f);
-        bool levelGate = levelTimes >= AdPacing.count(c.interstitial_level_interval);
+        bool timeGate = now - lastInterstitialShowTime >= AdPacing.Seconds(c.interstitial_time_interval, 15f);
+        bool levelGate = levelTimes >= AdPacing.Count(c.interstitial_level_interval);
         if (!timeGate && !levelGate)
         {
             return false;
@@ -48,7 +48,7 @@ public sealed partial class AdsManager
         {
             return;
         }
-        if (PrefManager.getCurrentLevel() < AdPacing.levelFrom(c.interstitial_level_show) - 1)
+        if (PrefManager.getCurrentLevel() < AdPacing.LevelFrom(c.interstitial_level_show) - 1)
         {
             Log.Error("wfn 未达到关卡要求，不加载插页");
             return;

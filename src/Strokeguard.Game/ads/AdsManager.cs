@@ -109,7 +109,7 @@ public sealed partial class AdsManager : Component
     public bool isInterstitialReady() => masterSwitch && config.is_interstitial_open != 0 && adsController.isInterstitialReady();
 
     public bool isbannerEnabled() =>
-        config.is_banner_open != 0 && masterSwitch && PrefManager.getCurrentLevel() >= AdPacing.levelFrom(config.banner_show_level) - 1;
+        config.is_banner_open != 0 && masterSwitch && PrefManager.getCurrentLevel() >= AdPacing.LevelFrom(config.banner_show_level) - 1;
 
     public int getBannerAdaptHeight() => 160;
 
