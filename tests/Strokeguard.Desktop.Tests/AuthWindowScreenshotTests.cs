@@ -63,7 +63,7 @@ public sealed class AuthWindowScreenshotTests
             // the privacy window: its light card over the middle, the green agree button low on it
             Png privacy = Png.Read(Path.Combine(dir, "privacy.png"));
             Assert.True(Count(privacy, 0.2, 0.3, 0.8, 0.5, c => Near(c, 255, 246, 229)) > 0.5 * 0.6 * 0.2 * privacy.Width * privacy.Height * 0.8, "no privacy card");
-            Assert.True(Count(privacy, 0.55, 0.69, 0.85, 0.74, c => Near(c, 76, 195, 138)) > 500, "no agree button");
+            Assert.True(Count(privacy, 0.55, 0.655, 0.85, 0.71, c => Near(c, 76, 195, 138)) > 500, "no agree button");
 
             // the real-name window: dark ink of the typed name in the name field, only the light hint in the number field
             Png named = Png.Read(Path.Combine(dir, "realname.png"));
@@ -89,6 +89,32 @@ public sealed class AuthWindowScreenshotTests
             Assert.Equal(1, settings.GetInt(PrefManager.KEY_PRIVACY_SHOWED));
             Assert.Equal(1, settings.GetInt(PrefManager.KEY_CNAUTH));
             Assert.Equal("19491231", settings.GetString(PrefManager.KEY_CNAUTH_BIRTH));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Refusing_ThePrivacyTerms_ClosesTheWindowCleanly_WithTheSavedStateKept()
+    {
+        string dir = Directory.CreateTempSubdirectory("strokeguard-refuse").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "refuse.script"), "150 click RefuseBtn\n");
+            string data = Path.Combine(dir, "data");
+            string never = Path.Combine(dir, "never.png");
+            DesktopProcess.Result r = DesktopProcess.Run(
+                ["--script", Path.Combine(dir, "refuse.script"), "--screenshot", never, "--frames", "900", "--data-dir", data], underXvfb: true);
+
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+            Assert.DoesNotContain("Unhandled exception", r.Error, StringComparison.Ordinal);
+            // it quit at the click, long before the last frame
+            Assert.False(File.Exists(never));
+            using var settings = new SqliteSettingsStore(PathHelper.settingsFile(data));
+            Assert.NotEqual("", settings.GetString(PrefManager.KEY_VERSION, ""));
+            Assert.Equal(0, settings.GetInt(PrefManager.KEY_PRIVACY_SHOWED, 0));
         }
         finally
         {

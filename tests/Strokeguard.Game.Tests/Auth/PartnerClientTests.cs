@@ -118,6 +118,28 @@ public sealed class PartnerClientTests : IDisposable
     }
 
     [Fact]
+    public void PostJson_ToAServerThatNeverAnswers_GivesUpAfterFourSeconds_WithOneFinish()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var finished = new List<(bool, string?)>();
+        WebRequestUtil.PostJson($"http://127.0.0.1:{port}/id/checktcp", "{}", (ok, text) => finished.Add((ok, text)));
+        while (finished.Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+            _host.Step(1, 0f);
+        }
+        TimeSpan waited = watch.Elapsed;
+        Thread.Sleep(50);
+        _host.Step(1, 0f);
+
+        Assert.Equal((false, null), Assert.Single(finished));
+        Assert.True(waited.TotalSeconds >= 3.5, $"gave up after {waited.TotalSeconds:0.0} s");
+    }
+
+    [Fact]
     public void PostJson_WithoutAnAddressOrASecret_FinishesOnceWithNothing_AndSendsNothing()
     {
         Assert.Equal((false, null), Assert.Single(Pump(d => WebRequestUtil.PostJson("", "{}", d))));
