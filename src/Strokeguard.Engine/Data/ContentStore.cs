@@ -23,6 +23,15 @@ public sealed class ContentStore
         AllowTrailingCommas = true,
     };
 
+    // what a resource path may name besides templates: its file extensions, first found wins, and how it is read
+    private static readonly Dictionary<Type, (string[] Extensions, Func<string, string, object> Read)> AssetKinds = new()
+    {
+        [typeof(TextAsset)] = ([".txt", ".json", ".csv"], static (path, file) => new TextAsset(path, File.ReadAllText(file))),
+        [typeof(Sprite)] = ([".png"], static (path, file) => ReadSprite(path, file)),
+        [typeof(AudioClip)] = ([".wav", ".ogg"], static (path, file) =>
+            new AudioClip(path, file, file.EndsWith(".wav", StringComparison.Ordinal) ? AudioClip.ReadWavLength(file) : 0f)),
+    };
+
     private readonly Dictionary<string, GameObject> _templates = [];
     private readonly Dictionary<string, object?> _assets = [];
 
@@ -229,33 +238,16 @@ public sealed class ContentStore
         {
             return cached as T;
         }
+        if (!AssetKinds.TryGetValue(typeof(T), out (string[] Extensions, Func<string, string, object> Read) kind))
+        {
+            Log.Error($"Resource '{Printable(path)}': resources of type {typeof(T).Name} are not loaded by path");
+            return null;
+        }
         object? result = null;
         try
         {
-            if (typeof(T) == typeof(TextAsset))
-            {
-                string? file = FirstExisting(path, ".txt", ".json", ".csv");
-                result = file is null ? null : new TextAsset(path, File.ReadAllText(file));
-            }
-            else if (typeof(T) == typeof(Sprite))
-            {
-                string? file = FirstExisting(path, ".png");
-                if (file is not null)
-                {
-                    (int w, int h) = Sprite.ReadPngSize(file);
-                    result = new Sprite(path, file, w, h);
-                }
-            }
-            else if (typeof(T) == typeof(AudioClip))
-            {
-                string? file = FirstExisting(path, ".wav", ".ogg");
-                result = file is null ? null : new AudioClip(path, file, file.EndsWith(".wav", StringComparison.Ordinal) ? AudioClip.ReadWavLength(file) : 0f);
-            }
-            else
-            {
-                Log.Error($"Resource '{Printable(path)}': resources of type {typeof(T).Name} are not loaded by path");
-                return null;
-            }
+            string? file = FirstExisting(path, kind.Extensions);
+            result = file is null ? null : kind.Read(path, file);
             if (result is null)
             {
                 Log.Error($"Resource '{path}' ({typeof(T).Name}) not found");
@@ -267,6 +259,12 @@ public sealed class ContentStore
         }
         _assets[key] = result;
         return result as T;
+    }
+
+    private static Sprite ReadSprite(string path, string file)
+    {
+        (int w, int h) = Sprite.ReadPngSize(file);
+        return new Sprite(path, file, w, h);
     }
 
     private string? FirstExisting(string path, params string[] extensions)
