@@ -48,7 +48,7 @@ public sealed class LocalNotificationManager : Component
             return;
         }
         LocalNotifications.Current.ClearAllNotifications();
-        LocalNotifications.Current.SendRepeatingNotification(reminder());
+        LocalNotifications.Current.SendRepeatingNotification(Reminder());
     }
 
     public void UpdateNoficication(bool value)
@@ -61,12 +61,12 @@ public sealed class LocalNotificationManager : Component
     }
 
     /// <summary>The reminder as it would be scheduled now: first at 21:00 of tomorrow, then daily.</summary>
-    internal static RepeatingNotification reminder()
+    internal static RepeatingNotification Reminder()
     {
         return new RepeatingNotification
         {
             Id = REMINDER_ID,
-            Delay = untilTomorrowAt21(),
+            Delay = UntilTomorrowAt21(),
             Interval = TimeSpan.FromDays(1),
             Title = Application.ProductName,
             Message = LocalizationManager.Instance.getLocalizeString("notificationFreeGift"),
@@ -83,7 +83,7 @@ public sealed class LocalNotificationManager : Component
 
     // after the next local midnight, so leaving at 20:00 still means tomorrow evening
 #pragma warning disable RS0030 // the engine clock hands out the local date; only the arithmetic happens here
-    private static TimeSpan untilTomorrowAt21()
+    private static TimeSpan UntilTomorrowAt21()
     {
         DateTime now = Clock.LocalNow;
         return now.Date.AddDays(1).AddHours(21) - now;

@@ -7,15 +7,15 @@ public sealed class ButtonLanguage : ButtonBase
 {
     public Text? language;
 
-    protected override void Start() => showName();
+    protected override void Start() => ShowName();
 
     public override void OnClick()
     {
         LocalizationManager.Instance.changeLanguage();
-        showName();
+        ShowName();
     }
 
-    private void showName()
+    private void ShowName()
     {
         if (language is not null)
         {

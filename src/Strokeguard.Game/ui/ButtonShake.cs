@@ -18,19 +18,19 @@ public sealed class ButtonShake : Component
     {
         if (IsAlive)
         {
-            StartCoroutine(pulse());
+            StartCoroutine(Pulse());
         }
     }
 
-    private IEnumerator pulse()
+    private IEnumerator Pulse()
     {
-        yield return squeeze(0.8f, 0.1f);
-        yield return squeeze(1.1f, 0.1f);
-        yield return squeeze(1.0f, 0.067f);
+        yield return Squeeze(0.8f, 0.1f);
+        yield return Squeeze(1.1f, 0.1f);
+        yield return Squeeze(1.0f, 0.067f);
         Timer.Register(2f, shakeRewardBtn, useRealTime: true, owner: this);
     }
 
-    private WaitForSecondsRealtime squeeze(float scale, float seconds)
+    private WaitForSecondsRealtime Squeeze(float scale, float seconds)
     {
         Tween.Scale(Transform, scale, seconds, useRealTime: true, owner: this);
         return new WaitForSecondsRealtime(seconds);

@@ -38,9 +38,9 @@ public sealed class DialogDebug : Dialog
             scaleObj = skills.Count > 1 ? skills[1].GameObject : null;
             iceObj = skills.Count > 2 ? skills[2].GameObject : null;
         }
-        refresh(moveStatus, moveObj);
-        refresh(scaleStatus, scaleObj);
-        refresh(iceStatus, iceObj);
+        Refresh(moveStatus, moveObj);
+        Refresh(scaleStatus, scaleObj);
+        Refresh(iceStatus, iceObj);
     }
 
     public void goToLevel()
@@ -53,23 +53,23 @@ public sealed class DialogDebug : Dialog
         LevelManager.Instance.goToCurrentLevel(false);
     }
 
-    public void clickMove() => flip(moveStatus, moveObj);
+    public void clickMove() => Flip(moveStatus, moveObj);
 
-    public void clickScale() => flip(scaleStatus, scaleObj);
+    public void clickScale() => Flip(scaleStatus, scaleObj);
 
-    public void clickIce() => flip(iceStatus, iceObj);
+    public void clickIce() => Flip(iceStatus, iceObj);
 
-    private static void flip(Text? label, GameObject? skill)
+    private static void Flip(Text? label, GameObject? skill)
     {
         if (skill is null)
         {
             return;
         }
         skill.SetActive(!skill.ActiveSelf);
-        refresh(label, skill);
+        Refresh(label, skill);
     }
 
-    private static void refresh(Text? label, GameObject? skill)
+    private static void Refresh(Text? label, GameObject? skill)
     {
         if (label is not null)
         {

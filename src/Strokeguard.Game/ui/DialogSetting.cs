@@ -36,9 +36,9 @@ public sealed class DialogSetting : Dialog
 
     public void onLuanguageChanged()
     {
-        mark(soundStatusImg, PrefManager.isSoundEnable());
-        mark(vibrateStatusImg, PrefManager.isVibrateEnable());
-        mark(notificationStatusImg, PrefManager.isNotificationEnable());
+        Mark(soundStatusImg, PrefManager.isSoundEnable());
+        Mark(vibrateStatusImg, PrefManager.isVibrateEnable());
+        Mark(notificationStatusImg, PrefManager.isNotificationEnable());
         if (versionTxt is not null)
         {
             versionTxt.Value = LocalizationManager.Instance.getLocalizeStringFormat("banben", Application.Version);
@@ -71,7 +71,7 @@ public sealed class DialogSetting : Dialog
 
     public void onClickLuanguage() => LocalizationManager.Instance.changeLanguage();
 
-    private void mark(Image? status, bool enabled)
+    private void Mark(Image? status, bool enabled)
     {
         if (status is not null)
         {

@@ -101,7 +101,7 @@ public sealed class LocalNotificationTests : IDisposable
         NotificationSchedule schedule = Start(10, 0, enabled: false);
         Assert.Empty(schedule.Requests);
         // one left from a run when the reminder was still on
-        schedule.SendRepeatingNotification(LocalNotificationManager.reminder());
+        schedule.SendRepeatingNotification(LocalNotificationManager.Reminder());
 
         _host!.Runtime.SendApplicationFocus(false);
         Assert.Single(schedule.Requests);
