@@ -74,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
             Settings = settings,
         });
         Application.QuitRequested += () => _quit = true;
+        Application.UrlOpened += url => SystemBrowser.Open(url, cmd.ScreenshotFile is not null);
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
 
