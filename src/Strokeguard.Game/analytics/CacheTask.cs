@@ -22,21 +22,21 @@ public sealed class CacheTask
     {
         if (success)
         {
-            remove(eventCode);
+            Remove(eventCode);
         }
         else
         {
-            add(eventCode);
+            Add(eventCode);
         }
     }
 
-    public void startTask() => QuorvelTracking.Instance.StartCoroutine(resend());
+    public void startTask() => QuorvelTracking.Instance.StartCoroutine(Resend());
 
-    private IEnumerator resend()
+    private IEnumerator Resend()
     {
         while (true)
         {
-            var snapshot = new Queue<int>(read());
+            var snapshot = new Queue<int>(Read());
             while (snapshot.Count > 0)
             {
                 Quorvel.HttpUtil.Instance.doPostEvent(snapshot.Dequeue());
@@ -47,7 +47,7 @@ public sealed class CacheTask
     }
 
     /// <summary>The cached codes, oldest first.</summary>
-    public static List<int> read()
+    public static List<int> Read()
     {
         string cache = Settings.GetString(CACHEKEY, "");
         var codes = new List<int>();
@@ -70,27 +70,27 @@ public sealed class CacheTask
         return codes;
     }
 
-    private static void add(int code)
+    private static void Add(int code)
     {
-        List<int> codes = read();
+        List<int> codes = Read();
         if (codes.Contains(code))
         {
             return;
         }
         codes.Add(code);
-        write(codes);
+        Write(codes);
     }
 
-    private static void remove(int code)
+    private static void Remove(int code)
     {
-        List<int> codes = read();
+        List<int> codes = Read();
         if (!codes.Remove(code))
         {
             return;
         }
-        write(codes);
+        Write(codes);
     }
 
-    private static void write(List<int> codes) =>
+    private static void Write(List<int> codes) =>
         Settings.SetString(CACHEKEY, string.Join(",", codes.Select(c => c.ToString(CultureInfo.InvariantCulture))));
 }

@@ -14,7 +14,7 @@ public sealed class QuorvelTracking : Component
     public const string PREF_KEY_RENTENTION = PrefManager.KEY_TRACKING_RETENTION_PREFIX;
 
     /// <summary>Android API level from which the Android ID is no longer sent.</summary>
-    private const int LAST_SDK_WITH_ANDROID_ID = 25;
+    private const int LastSdkWithAndroidId = 25;
 
     private static QuorvelTracking? instance;
 
@@ -37,18 +37,18 @@ public sealed class QuorvelTracking : Component
     /// <summary>The delayed start has run.</summary>
     public bool inited;
 
-    private bool started;
+    private bool _started;
 
     /// <summary>Called by the splash: the checks run two seconds later.</summary>
     public void init()
     {
-        if (started)
+        if (_started)
         {
             // a second splash in one run would start a second resend loop
-            Log.Error("wfn tracking already started");
+            Log.Error("wfn tracking already _started");
             return;
         }
-        started = true;
+        _started = true;
         // asked once early so the identifier library is ready by the first report
         getOAID();
         Timer.Register(2f, onInited, owner: this);
@@ -57,8 +57,8 @@ public sealed class QuorvelTracking : Component
     private void onInited()
     {
         inited = true;
-        checkNewUser();
-        checkRetention();
+        CheckNewUser();
+        CheckRetention();
         CacheTask.Instance.startTask();
     }
 
@@ -68,11 +68,11 @@ public sealed class QuorvelTracking : Component
     {
         if (!paused && inited)
         {
-            checkRetention();
+            CheckRetention();
         }
     }
 
-    private static void checkNewUser()
+    private static void CheckNewUser()
     {
         if (Settings.GetInt(PREF_KEY_TIME_FIRST_ACTIVE, 0) != 0)
         {
@@ -82,7 +82,7 @@ public sealed class QuorvelTracking : Component
         Quorvel.HttpUtil.Instance.doPostEvent(ACTIVATION_CODE);
     }
 
-    private static void checkRetention()
+    private static void CheckRetention()
     {
         int days = Util.GetCurrentTimeInDays() - Settings.GetInt(PREF_KEY_TIME_FIRST_ACTIVE, 0);
         string key = PREF_KEY_RENTENTION + days.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -97,15 +97,15 @@ public sealed class QuorvelTracking : Component
         Settings.SetInt(key, 1);
     }
 
-    private static IDeviceIdentifiers device => DesktopDeviceIdentifiers.Service;
+    private static IDeviceIdentifiers Device => DesktopDeviceIdentifiers.Service;
 
-    public string getIMEI() => device.GetIMEI() ?? "";
+    public string getIMEI() => Device.GetIMEI() ?? "";
 
-    public string getOAID() => device.GetOAID() ?? "";
+    public string getOAID() => Device.GetOAID() ?? "";
 
-    public string getAndroidID() => getAndroidSDKVersion() > LAST_SDK_WITH_ANDROID_ID ? "" : device.GetAndroidID() ?? "";
+    public string getAndroidID() => getAndroidSDKVersion() > LastSdkWithAndroidId ? "" : Device.GetAndroidID() ?? "";
 
-    public string getMacAddress() => device.GetMacAddress() ?? "";
+    public string getMacAddress() => Device.GetMacAddress() ?? "";
 
-    public int getAndroidSDKVersion() => device.GetSdkVersion();
+    public int getAndroidSDKVersion() => Device.GetSdkVersion();
 }

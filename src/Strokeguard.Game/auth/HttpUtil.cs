@@ -106,7 +106,7 @@ public sealed class HttpUtil : Component
         request.SetRequestHeader("x-ca-nonce", nonce);
         request.SetRequestHeader("x-ca-signature-method", SIGNATURE_METHOD);
         request.SetRequestHeader("X-Ca-Signature-Headers", "x-ca-key,x-ca-signature-method,X-Ca-Timestamp,x-ca-nonce");
-        request.SetRequestHeader("x-ca-signature", HmacSHA256(getSignString(path, param, timestamp, nonce)));
+        request.SetRequestHeader("x-ca-signature", HmacSHA256(StringToSign(path, param, timestamp, nonce)));
 
         WebRequest? done = null;
         request.Send(r => done = r);
@@ -119,10 +119,10 @@ public sealed class HttpUtil : Component
             callback(null);
             yield break;
         }
-        callback(codeOf(done.Text) == 200 ? done.Text : null);
+        callback(CodeOf(done.Text) == 200 ? done.Text : null);
     }
 
-    private static int? codeOf(string? text)
+    private static int? CodeOf(string? text)
     {
         try
         {
@@ -136,7 +136,7 @@ public sealed class HttpUtil : Component
     }
 
     /// <summary>The text the signature covers: method, Accept, Content-MD5, Content-Type, Date, the four x-ca headers, then the resource.</summary>
-    public string getSignString(string path, Dictionary<string, string> param, string timestamp, string nonce)
+    public string StringToSign(string path, Dictionary<string, string> param, string timestamp, string nonce)
     {
         var sb = new StringBuilder();
         sb.Append(method).Append('\n');

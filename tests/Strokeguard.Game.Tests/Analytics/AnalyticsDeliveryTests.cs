@@ -126,6 +126,44 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Equal([new FunnelRow(1, 1, 1, 0), new FunnelRow(2, 1, 0, 1), new FunnelRow(3, 1, 1, 0)], await FunnelAsync());
     }
 
+    [Theory]
+    [InlineData(503, false)]
+    [InlineData(429, false)]
+    [InlineData(408, false)]
+    [InlineData(400, true)]
+    [InlineData(413, true)]
+    public void ABackendAnswer_KeepsTheBatchForLater_OrDropsWhatItWillNeverTake(int status, bool dropped)
+    {
+        using var listener = new HttpListener();
+        int port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        int answered = 0;
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                try
+                {
+                    HttpListenerContext c = await listener.GetContextAsync();
+                    c.Response.StatusCode = status;
+                    c.Response.Close();
+                    Interlocked.Increment(ref answered);
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+            }
+        });
+        AnalyticsDelivery delivery = AnalyticsDelivery.Start(DataDir, () => $"http://127.0.0.1:{port}", "install-1", Quick)!;
+
+        PlayLevels(1);
+        Assert.True(WaitFor(() => Volatile.Read(ref answered) >= (dropped ? 1 : 3)));
+        Assert.True(WaitFor(() => delivery.Pending == (dropped ? 0 : 3)));
+        Assert.Equal(dropped, Log.Lines.Any(l => l.Contains("refused by the backend", StringComparison.Ordinal)));
+    }
+
     /// <summary>Forwards each request to the backend, but closes the first few connections without passing the answer back.</summary>
     private sealed class AnswerDroppingProxy : IDisposable
     {

@@ -45,15 +45,15 @@ public sealed class CloudClientTests : IAsyncLifetime
         foreach (JsonElement c in v.GetProperty("cases").EnumerateArray())
         {
             var param = c.GetProperty("params").EnumerateArray().ToDictionary(p => p[0].GetString()!, p => p[1].GetString()!);
-            string text = client.getSignString(c.GetProperty("path").GetString()!, param,
+            string text = client.StringToSign(c.GetProperty("path").GetString()!, param,
                 v.GetProperty("timestamp").GetString()!, c.GetProperty("nonce").GetString()!);
 
             Assert.Equal(c.GetProperty("string_to_sign").GetString(), text);
             Assert.Equal(c.GetProperty("signature").GetString(), client.HmacSHA256(text));
         }
-        Assert.EndsWith("\n/ip/address-query?ip=203.0.113.7", client.getSignString("/ip/address-query", new() { ["ip"] = "203.0.113.7" }, "1", "n"), StringComparison.Ordinal);
+        Assert.EndsWith("\n/ip/address-query?ip=203.0.113.7", client.StringToSign("/ip/address-query", new() { ["ip"] = "203.0.113.7" }, "1", "n"), StringComparison.Ordinal);
         var outOfOrder = new Dictionary<string, string> { ["name"] = "李四", ["idCardNo"] = "440524188001010014" };
-        Assert.EndsWith("\n/idcard/validate?idCardNo=440524188001010014&name=李四", client.getSignString("/idcard/validate", outOfOrder, "1", "n"), StringComparison.Ordinal);
+        Assert.EndsWith("\n/idcard/validate?idCardNo=440524188001010014&name=李四", client.StringToSign("/idcard/validate", outOfOrder, "1", "n"), StringComparison.Ordinal);
         Assert.Equal("name=李四&idCardNo=440524188001010014", HttpUtil.dictionaryToStr(outOfOrder));
     }
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Strokeguard.Engine;
+using Strokeguard.Game;
 
-namespace Strokeguard.Game.Quorvel;
+namespace Quorvel;
 
 /// <summary>Builds a tracking report and posts it to the maker's endpoint; the cache hears how it went.</summary>
 public sealed class HttpUtil
@@ -15,7 +16,7 @@ public sealed class HttpUtil
     public string method = "POST";
 
     /// <summary>The endpoint: the tracking server of this installation's configuration and the fixed path.</summary>
-    public static string url => GameConfig.Current.trackingBaseUrl.TrimEnd('/') + PATH;
+    public static string Url => GameConfig.Current.trackingBaseUrl.TrimEnd('/') + PATH;
 
     public void doPostEvent(int eventType)
     {
@@ -29,16 +30,16 @@ public sealed class HttpUtil
             android_id = tracking.getAndroidID(),
             mac = tracking.getMacAddress(),
         };
-        tracking.StartCoroutine(post(data));
+        tracking.StartCoroutine(Post(data));
     }
 
     /// <summary>The exact body of a report.</summary>
-    public static string toJson(RequestData data) => JsonRecord.ToJson(data);
+    public static string ToJson(RequestData data) => JsonRecord.ToJson(data);
 
-    private IEnumerator post(RequestData data)
+    private IEnumerator Post(RequestData data)
     {
-        string target = url;
-        WebRequest request = WebRequest.Post(target, toJson(data), "application/json; charset=UTF-8");
+        string target = Url;
+        WebRequest request = WebRequest.Post(target, ToJson(data), "application/json; charset=UTF-8");
         request.TimeoutSeconds = TIMEOUT_SECONDS;
         request.SetRequestHeader("HTTPMethod", method);
         request.SetRequestHeader("Accept", "application/json; charset=utf-8");
