@@ -20,9 +20,12 @@ public sealed class HandGroupTests
         foreach (string level in levels)
         {
             string text = File.ReadAllText(Path.Combine(root, "Scenes", level + ".scene"));
-            if (!text.Contains(Entry, StringComparison.Ordinal))
+            int entries = text.Split(Entry).Length - 1;
+            if (entries != 1)
             {
-                faults.Add($"{level}: the scene lacks the entry {Entry} (one line, in place of an inline handGroup)");
+                faults.Add(entries == 0
+                    ? $"{level}: the scene lacks the entry {Entry} (one line, in place of an inline handGroup)"
+                    : $"{level}: the entry {Entry} stands {entries} times");
             }
             using HeadlessHost host = GameHost.Create();
             host.LoadScene(level);
