@@ -28,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly PostEffect _post;
     private readonly QuitSignals _signals;
+    private readonly FramePacer _pacer;
     private RenderTexture2D _view;
     private RenderTexture2D _world;
     private GameView _layout;
@@ -73,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
             Host = host,
             Settings = settings,
         });
+        _pacer = new FramePacer(_runtime);
         Application.QuitRequested += () => _quit = true;
         Application.UrlOpened += url => SystemBrowser.Open(url, cmd.ScreenshotFile is not null);
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
@@ -161,8 +163,14 @@ internal sealed class DesktopHost : IDisposable
         {
             TrackFocus();
         }
-        float dt = shooting ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-        _runtime.Step(dt);
+        if (shooting)
+        {
+            _pacer.Step(FixedFrame);
+        }
+        else
+        {
+            _pacer.Step();
+        }
         _notifications.Tick(_runtime.Clock.RealTime);
 
         float t = (float)_runtime.Clock.RealTime;

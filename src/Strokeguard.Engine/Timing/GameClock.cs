@@ -25,6 +25,12 @@ public sealed class GameClock
     /// <summary>Physics step length.</summary>
     public float FixedDeltaTime { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// The longest frame the game's time takes, in real seconds: after a stall the game goes on from where it was
+    /// instead of jumping ahead. Real time is never capped. No cap by default; the desktop sets one.
+    /// </summary>
+    public float MaxDeltaTime { get; set; } = float.PositiveInfinity;
+
     /// <summary>Most physics steps in one frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 4;
 
@@ -50,7 +56,7 @@ public sealed class GameClock
     {
         unscaledDelta = float.IsFinite(unscaledDelta) ? Math.Max(0f, unscaledDelta) : 0f;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        DeltaTime = Math.Min(unscaledDelta, MaxDeltaTime) * _timeScale;
         RealTime += unscaledDelta;
         GameTime += DeltaTime;
         FrameCount++;

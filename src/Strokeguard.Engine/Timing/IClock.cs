@@ -8,6 +8,9 @@ public interface IClock
 
     /// <summary>The current UTC instant.</summary>
     DateTimeOffset UtcNow { get; }
+
+    /// <summary>Time that only runs forward, from an arbitrary start: the date and time zone being set do not move it.</summary>
+    TimeSpan Monotonic { get; }
 }
 
 /// <summary>The machine's clock.</summary>
@@ -19,6 +22,9 @@ public sealed class SystemClock : IClock
 
     /// <inheritdoc/>
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+
+    /// <inheritdoc/>
+    public TimeSpan Monotonic => TimeSpan.FromSeconds(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
 #pragma warning restore RS0030
 }
 
@@ -41,8 +47,18 @@ public sealed class ManualClock : IClock
     /// <inheritdoc/>
     public DateTimeOffset UtcNow => new DateTimeOffset(LocalNow, UtcOffset).ToUniversalTime();
 
-    /// <summary>Moves the clock (negative moves it back).</summary>
-    public void Advance(TimeSpan by) => LocalNow += by;
+    /// <inheritdoc/>
+    public TimeSpan Monotonic { get; private set; }
+
+    /// <summary>Moves the clock (negative moves it back, as setting the date does: the monotonic time stays).</summary>
+    public void Advance(TimeSpan by)
+    {
+        LocalNow += by;
+        if (by > TimeSpan.Zero)
+        {
+            Monotonic += by;
+        }
+    }
 }
 
 /// <summary>The wall clock of the running engine.</summary>
