@@ -8,6 +8,9 @@ namespace Strokeguard.Desktop;
 
 internal static class Program
 {
+    /// <summary>How the README says to start the game.</summary>
+    internal const string PlayCommand = "dotnet run --project src/Strokeguard.Desktop -c Release";
+
     private static int Main(string[] args)
     {
         using var quit = new QuitSignals();
@@ -56,7 +59,7 @@ internal static class Program
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("Strokeguard: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. "
-                + "On a machine without a screen run it under a virtual one: xvfb-run -a Strokeguard ...");
+                + "On a machine without a screen run it under a virtual one: xvfb-run -a " + PlayCommand);
             return 3;
         }
         HostSetup setup;

@@ -9,7 +9,38 @@ public sealed class StartupTests
         DesktopProcess.Result r = DesktopProcess.Run(["--scene", "Sandbox"], underXvfb: false, withoutDisplay: true, timeoutSeconds: 60);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("no display", r.Error, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("xvfb-run", r.Error, StringComparison.Ordinal);
+        // the command a user has, the README's, under a virtual display
+        Assert.Contains("xvfb-run -a " + Program.PlayCommand, r.Error, StringComparison.Ordinal);
+        Assert.Contains(Program.PlayCommand, File.ReadAllText(Path.Combine(DesktopProcess.RepositoryRoot, "README.md")), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Start_ProbesTheSoundDeviceQuietly_AndSaysOnceWhatItFound()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "strokeguard-audio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string error, output;
+            using (var game = new RunningGame(Path.Combine(dir, "data")))
+            {
+                Assert.True(game.WaitUntilPlaying(), "the game did not reach its loading scene: " + game.Error);
+                game.Signal("TERM");
+                game.WaitForExit();
+                error = game.Error;
+                output = game.Output;
+            }
+            string all = output + error;
+            Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", all, StringComparison.Ordinal);
+            Assert.Single(all.Split('\n'), l => l.StartsWith("audio:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
     }
 
     [Theory]

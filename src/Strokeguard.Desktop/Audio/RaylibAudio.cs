@@ -25,17 +25,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private readonly Dictionary<AudioSource, Stream> _streams = [];
     private readonly Dictionary<AudioSource, Sound> _playing = [];
     private readonly List<Sound> _aliases = [];
-    private readonly bool _opened;
 
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
-        _opened = true;
-        IsAvailable = Raylib.IsAudioDeviceReady();
-        if (!IsAvailable)
-        {
-            Log.Error("audio: no sound device, playing silently");
-        }
+        IsAvailable = QuietAudioProbe.Open();
+        Log.Error(IsAvailable ? "audio: playing on the default sound device" : "audio: no sound device found, playing silently");
     }
 
     public bool IsAvailable { get; }
@@ -208,9 +202,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             }
         }
         _sounds.Clear();
-        if (_opened)
-        {
-            Raylib.CloseAudioDevice();
-        }
+        QuietAudioProbe.Close(IsAvailable);
     }
 }
