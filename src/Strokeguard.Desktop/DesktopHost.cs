@@ -4,6 +4,7 @@ using Strokeguard.Desktop.Audio;
 using Strokeguard.Desktop.Rendering;
 using Strokeguard.Desktop.Ui;
 using Strokeguard.Engine;
+using Strokeguard.Sdk.Ads;
 
 namespace Strokeguard.Desktop;
 
@@ -31,6 +32,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly FramePacer _pacer;
     private RenderTexture2D _view;
     private RenderTexture2D _world;
+    private readonly AdOverlay _adOverlay;
+    private readonly NetworkReachability _reachability;
     private GameView _layout;
     private readonly DesktopNotifications _notifications;
     private volatile bool _quit;
@@ -38,6 +41,7 @@ internal sealed class DesktopHost : IDisposable
     private bool? _focused;
     private readonly InputScript? _script;
     private int _frame;
+    private bool _adPress;
 
     public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
     {
@@ -79,12 +83,14 @@ internal sealed class DesktopHost : IDisposable
         Application.UrlOpened += url => SystemBrowser.Open(url, cmd.ScreenshotFile is not null);
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
+        _reachability = new NetworkReachability(_device, Strokeguard.Game.GameConfig.Current.noNetwork);
 
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _post = new PostEffect();
         _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), contentChars);
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
+        _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
     }
 
     public int Run(string scene)
@@ -157,8 +163,7 @@ internal sealed class DesktopHost : IDisposable
     {
         FitView();
         bool shooting = _cmd.ScreenshotFile is not null;
-        _input.Pump(_runtime.Input, _layout);
-        _script?.Apply(_frame, _runtime, _runtime.Input);
+        PumpInput();
         if (!shooting)
         {
             TrackFocus();
@@ -185,6 +190,7 @@ internal sealed class DesktopHost : IDisposable
         _post.Draw(_world.Texture);
         BeginOpaqueBlending();
         _ui.Draw(_runtime, _layout.PixelHeight, t);
+        _adOverlay.Draw(AdMediation.Simulated, _layout.PixelWidth, _layout.PixelHeight, t);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -209,6 +215,52 @@ internal sealed class DesktopHost : IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    // while a full-screen ad is up, or a press landed on a banner or native ad, the mouse and keys are the ad's
+    private void PumpInput()
+    {
+        SimulatedAdNetwork? ads = AdMediation.Simulated;
+        RunScript(ads);
+        Vector2 window = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = down && !_input.WasDown && _layout.Contains(window);
+        if (AdOverlay.Captures(ads) || _adPress)
+        {
+            if (pressed)
+            {
+                _adOverlay.Press(ads, ViewPoint(_layout.WindowToScreen(window)), _layout.PixelWidth, _layout.PixelHeight);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                AdOverlay.Back(ads);
+            }
+            _adPress = down && _adPress;
+            _input.Idle(_runtime.Input, down);
+            return;
+        }
+        if (pressed && _adOverlay.Press(ads, ViewPoint(_layout.WindowToScreen(window)), _layout.PixelWidth, _layout.PixelHeight))
+        {
+            _adPress = true;
+            _input.Idle(_runtime.Input, down);
+            return;
+        }
+        _input.Pump(_runtime.Input, _layout);
+    }
+
+    private void RunScript(SimulatedAdNetwork? ads) =>
+        _script?.Apply(_frame, _runtime, _runtime.Input,
+            screen => _adOverlay.Press(ads, ViewPoint(screen), _layout.PixelWidth, _layout.PixelHeight),
+            () =>
+            {
+                if (AdOverlay.Captures(ads))
+                {
+                    AdOverlay.Back(ads);
+                    return true;
+                }
+                return false;
+            });
+
+    private Vector2 ViewPoint(Vector2 screen) => new(screen.X, _layout.PixelHeight - screen.Y);
 
     private static void SetIcon(string contentRoot)
     {
@@ -282,6 +334,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _reachability.Dispose();
         _runtime.Dispose();
         _notifications.Dispose();
         _glyphs.Dispose();

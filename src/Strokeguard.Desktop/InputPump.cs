@@ -23,6 +23,23 @@ internal sealed class InputPump
     private bool _wasDown;
     private Vector2 _last = new(float.NaN);
 
+    /// <summary>The button was down at the last pump or idle frame.</summary>
+    public bool WasDown => _wasDown;
+
+    /// <summary>A frame whose input goes elsewhere (an ad on screen): a held pointer is let go, the keys and text are dropped.</summary>
+    public void Idle(InputState input, bool down)
+    {
+        if (_held)
+        {
+            input.PointerUp(_last);
+            _held = false;
+        }
+        _wasDown = down;
+        while (Raylib.GetCharPressed() != 0)
+        {
+        }
+    }
+
     public void Pump(InputState input, GameView view)
     {
         Vector2 window = Raylib.GetMousePosition();

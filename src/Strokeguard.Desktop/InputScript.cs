@@ -9,7 +9,9 @@ namespace Strokeguard.Desktop;
 /// Scripted input for window tests and demonstrations (--script FILE): lines "FRAME STEP ARGS", "#" comments.
 /// Steps: "click NAME" (press at the middle of the active UI object NAME, release the next frame), "type TEXT"
 /// (typed characters), "paste TEXT" (through the clipboard, as Ctrl+V does), "key backspace|delete|left|right|home|end",
-/// "shot FILE" (a screenshot of that frame; relative to the script's folder).
+/// "shot FILE" (a screenshot of that frame; relative to the script's folder), "tap X Y" (press at a point of the
+/// 1080 x 1920 reference layout, y down, release the next frame), "back" (the back key). A press goes to an ad on
+/// screen first, as the mouse does.
 /// </summary>
 internal sealed class InputScript
 {
@@ -47,18 +49,22 @@ internal sealed class InputScript
             }
             string[] parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot")
-                || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2]))))
+                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot" or "tap" or "back")
+                || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2])))
+                || (parts[1] == "tap" && (parts.Length < 3 || ReferencePoint(parts[2]) is null)))
             {
-                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|type|paste|key|shot ARGUMENT): '{line}'");
+                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|type|paste|key|shot|tap|back ARGUMENT): '{line}'");
             }
             script._steps.Add((frame, parts[1], parts.Length > 2 ? parts[2] : ""));
         }
         return script;
     }
 
-    /// <summary>Feeds this frame's steps into the engine's input, after the devices were read.</summary>
-    public void Apply(int frame, Runtime runtime, InputState input)
+    /// <summary>
+    /// Feeds this frame's steps into the engine's input, after the devices were read. <paramref name="pressAd"/> gets a
+    /// press first (screen point) and takes it when an ad is there; <paramref name="backAd"/> likewise the back key.
+    /// </summary>
+    public void Apply(int frame, Runtime runtime, InputState input, Func<Vector2, bool>? pressAd = null, Func<bool>? backAd = null)
     {
         if (_release is { } up)
         {
@@ -74,7 +80,18 @@ internal sealed class InputScript
             switch (step)
             {
                 case "click":
-                    Click(runtime, input, argument);
+                    Click(runtime, input, argument, pressAd);
+                    break;
+                case "tap":
+                    Vector2 p = ReferencePoint(argument)!.Value;
+                    Vector2 screen = runtime.Options.Device.ScreenSize;
+                    Press(input, new Vector2(p.X * screen.X / 1080f, screen.Y - (p.Y * screen.Y / 1920f)), pressAd);
+                    break;
+                case "back":
+                    if (backAd?.Invoke() != true)
+                    {
+                        input.PressBack();
+                    }
                     break;
                 case "type":
                     input.Type(argument);
@@ -94,7 +111,26 @@ internal sealed class InputScript
     public string? ShotAt(int frame) =>
         _steps.Where(s => s.Frame == frame && s.Step == "shot").Select(s => Path.GetFullPath(s.Argument, _folder)).FirstOrDefault();
 
-    private void Click(Runtime runtime, InputState input, string name)
+    private static Vector2? ReferencePoint(string xy)
+    {
+        string[] p = xy.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return p.Length == 2 && float.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(x) && float.IsFinite(y)
+            ? new Vector2(x, y)
+            : null;
+    }
+
+    private void Press(InputState input, Vector2 screen, Func<Vector2, bool>? pressAd)
+    {
+        if (pressAd?.Invoke(screen) == true)
+        {
+            return;
+        }
+        input.PointerDown(screen);
+        _release = screen;
+    }
+
+    private void Click(Runtime runtime, InputState input, string name, Func<Vector2, bool>? pressAd)
     {
         GameObject? target = runtime.Scenes.AllActiveObjects().FirstOrDefault(o => o.Name == name);
         Rect? rect = target is null ? null : runtime.Ui.ScreenRectOf(target);
@@ -103,8 +139,6 @@ internal sealed class InputScript
             Console.Error.WriteLine($"script: no active UI object '{name}' to click");
             return;
         }
-        var middle = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
-        input.PointerDown(middle);
-        _release = middle;
+        Press(input, new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)), pressAd);
     }
 }

@@ -3,6 +3,7 @@ using Strokeguard.Engine;
 using Strokeguard.Game;
 using Strokeguard.Sdk.Analytics;
 using Strokeguard.Sdk.Device;
+using Strokeguard.Sdk.Ads;
 
 namespace Strokeguard.Desktop;
 
@@ -85,6 +86,9 @@ internal static class Program
             // the analytics SDK stand-ins deliver from the data folder's outbox in the background
             using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
                 DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
+            // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
+            using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
+            AdMediation.Sdk = ads;
             using var window = new DesktopHost(cmd, content, host, setup.Settings, quit);
             return window.Run(scene);
         }
@@ -95,7 +99,8 @@ internal static class Program
     {
         bool embeddedPartner = setup.WantsEmbeddedPartner && setup.Config.embeddedServer;
         bool embeddedCloud = setup.WantsEmbeddedCloudMarket && setup.Config.embeddedServer;
-        if (!setup.WantsEmbeddedServer && !embeddedPartner && !embeddedCloud)
+        bool embeddedAds = setup.WantsEmbeddedAdServer && setup.Config.embeddedServer;
+        if (!setup.WantsEmbeddedServer && !embeddedPartner && !embeddedCloud && !embeddedAds)
         {
             return null;
         }
@@ -118,7 +123,16 @@ internal static class Program
             {
                 options.CloudApps[cloud.appKey] = cloud.appSecret;
             }
+            AdAccount? ads = embeddedAds ? AdAccount.LoadOrCreate(setup.DataDirectory) : null;
+            if (ads is not null)
+            {
+                options.AdServer = AdServerOf(ads, setup.Config.adServer);
+            }
             RunningBackend backend = BackendServer.StartAsync(options).GetAwaiter().GetResult();
+            if (ads is not null)
+            {
+                setup.UseAdServer(backend.BaseAddress, ads);
+            }
             if (cloud is not null)
             {
                 setup.UseCloudMarket(backend.BaseAddress, cloud);
@@ -139,4 +153,18 @@ internal static class Program
             return null;
         }
     }
+
+    private static AdServerSettings AdServerOf(AdAccount account, AdServerConfig behaviour) => new()
+    {
+        AppId = account.appId,
+        AppKey = account.appKey,
+        FillRate = behaviour.fillRate,
+        LatencyMs = behaviour.latencyMs,
+        Slow = behaviour.slow,
+        SlowLatencyMs = behaviour.slowLatencyMs,
+        AlwaysFail = behaviour.alwaysFail,
+        ShowFailsWithoutClose = behaviour.showFailsWithoutClose,
+        RewardedSeconds = behaviour.rewardedSeconds,
+        InterstitialSeconds = behaviour.interstitialSeconds,
+    };
 }

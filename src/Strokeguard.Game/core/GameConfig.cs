@@ -70,6 +70,9 @@ public sealed class GameConfig
     /// <summary>Play as if the machine had no network, whatever its real state.</summary>
     public bool noNetwork;
 
+    /// <summary>How the built-in ad server behaves.</summary>
+    public AdServerConfig adServer = new();
+
     /// <summary>Where this configuration came from ("" when none was found); for log lines, never the values.</summary>
     public string Source { get; private set; } = "";
 

@@ -86,5 +86,22 @@ public sealed class HostSetup : IDisposable
         GameConfig.Current = Config;
     }
 
+    /// <summary>Whether no ad server is set, so the host's in-process one should serve.</summary>
+    public bool WantsEmbeddedAdServer => string.IsNullOrWhiteSpace(Config.adServerBaseUrl);
+
+    /// <summary>Points the ad SDK at the ad server the host started, with the account it shares with it.</summary>
+    public void UseAdServer(string baseAddress, AdAccount account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        Config.adServerBaseUrl = baseAddress;
+        Config.adAppId = account.appId;
+        Config.adAppKey = account.appKey;
+        Config.adVideoId = account.videoID;
+        Config.adInterstitialId = account.interstitialID;
+        Config.adBannerId = account.bannerID;
+        Config.adNativeId = account.nativeID;
+        GameConfig.Current = Config;
+    }
+
     public void Dispose() => Settings.Dispose();
 }
