@@ -2,7 +2,7 @@ using Strokeguard.Backend;
 
 // Strokeguard's backend: --document FILE (default: remoteconfig.json beside the program),
 // --urls URL (default http://127.0.0.1:5080, loopback only), --partner FILE (the partner identity service's settings),
-// --cloud-apps FILE (the cloud market's accounts), --data-dir DIR (the SQLite event store; default ./backend-data). STROKEGUARD_POSTGRES, when set, is the connection
+// --cloud-apps FILE (the cloud market's accounts), --ad-settings FILE (the ad server's account and behaviour), --data-dir DIR (the SQLite event store; default ./backend-data). STROKEGUARD_POSTGRES, when set, is the connection
 // string of a PostgreSQL event store instead.
 var options = new BackendOptions
 {
@@ -41,6 +41,18 @@ for (int i = 0; i < args.Length; i++)
             }
             i++;
             break;
+        case "--ad-settings":
+            try
+            {
+                options.AdServer = AdServerSettingsFile.Read(Path.GetFullPath(next));
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            i++;
+            break;
         case "--data-dir":
             options.DataDirectory = Path.GetFullPath(next);
             i++;
@@ -50,7 +62,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         case "--help" or "-h":
-            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--data-dir DIR]");
+            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--ad-settings FILE] [--data-dir DIR]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}' (try --help)");

@@ -99,7 +99,7 @@ public sealed class AdScreenshotTests
     private static void AssertBanner(Png png)
     {
         int strip = png.Height * 160 / 1920;
-        (int colour, double share) = Dominant(png, png.Height - strip + 2, png.Height - 2);
+        (int colour, double share) = Dominant(png, png.Height - strip + 4, png.Height - 2);
         Assert.True(share > 0.4, $"no plain banner at the bottom: its commonest colour covers {share:P0}");
         double above = Share(png, colour, png.Height - (3 * strip), png.Height - strip - 2);
         Assert.True(above < 0.05, $"the banner's colour also fills {above:P0} of the view above it");

@@ -84,14 +84,13 @@ internal sealed partial class AdOverlay
         }
     }
 
-    private void DrawBanner(BannerSlot b, float time)
+    private void DrawBanner(BannerSlot b)
     {
         AdCreative c = b.Creative;
         Rectangle r = BannerRect(b);
+        // plain: a strip under the game stays quiet
         Raylib.DrawRectangleRec(r, Rgb(c.Background));
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-        DrawPattern(c, r, time * 0.3f);
-        Raylib.EndScissorMode();
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, Math.Max(2, r.Height * 0.03f)), Rgb(c.Accent));
         float pad = r.Height * 0.12f;
         var pic = new Rectangle(r.X + pad, r.Y + pad, r.Height - (2 * pad), r.Height - (2 * pad));
         Raylib.DrawRectangleRounded(pic, 0.25f, 8, Rgb(c.Accent));

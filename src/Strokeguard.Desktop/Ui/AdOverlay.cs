@@ -38,7 +38,7 @@ internal sealed partial class AdOverlay(TextDrawer text, TextureCache textures, 
         }
         if (network.VisibleBanner is { } banner)
         {
-            DrawBanner(banner, time);
+            DrawBanner(banner);
         }
         if (network.FullScreen is { } ad)
         {
