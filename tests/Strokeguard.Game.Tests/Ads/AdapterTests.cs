@@ -102,7 +102,8 @@ public sealed class AdapterTests
     [Fact]
     public void DismissNativeAd_WithNothingOnScreen_StillLoads_AndWithOneCleansIt()
     {
-        using var a = new AdNetworkHost();
+        // the server answers late enough to see the load in flight
+        using var a = new AdNetworkHost(server: s => s.LatencyMs = 300);
         a.Ads.dismissNativeAd();
         Assert.True(a.Adapter.isLoadingNative);
         Assert.True(a.Pump(a.Ads.isNativeAdReady));
@@ -214,7 +215,8 @@ public sealed class AdapterTests
     [Fact]
     public void AVeryLowLevelShow_StillLoadsAtLevelZero()
     {
-        using var a = new AdNetworkHost();
+        // the server answers late enough to see the load in flight
+        using var a = new AdNetworkHost(server: s => s.LatencyMs = 300);
         RemoteConfig.Instance.interstitial_level_show = int.MinValue;
         PrefManager.setCurrentLevel(0);
         a.Ads.loadInterstitial();

@@ -62,7 +62,7 @@ public sealed class InterstitialPacingTests
     [Fact]
     public void GateOpen_NothingLoaded_ReturnsFalse_AsksForALoad_AndKeepsLevelTimes()
     {
-        using var a = new AdNetworkHost();
+        using var a = new AdNetworkHost(server: s => s.LatencyMs = 300);
         PrefManager.setCurrentLevel(2);
         a.Ads.levelTimes = 2;
         Assert.False(a.Ads.showInterstitial("level"));
