@@ -65,7 +65,6 @@ internal sealed class DesktopHost : IDisposable
         _device = new DeviceInfo
         {
             PersistentDataPath = host.DataDir!,
-            AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight),
         };
         // sound never shows in a picture: a screenshot run stays silent and opens no audio device

@@ -33,8 +33,8 @@ public sealed class DeviceInfo
     /// <summary>The system language's English name ("Chinese", "English", ...).</summary>
     public string SystemLanguage { get; set; } = "Chinese";
 
-    /// <summary>The app's version.</summary>
-    public string AppVersion { get; set; } = "1.0.0";
+    /// <summary>The app's version: the build's (the Version of Directory.Build.props), unless a host sets another.</summary>
+    public string AppVersion { get; set; } = typeof(DeviceInfo).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>Package identifier.</summary>
     public string PackageId { get; set; } = "com.strokeguard.desktop";

@@ -92,6 +92,10 @@ public sealed class SettingsDialogTests : IDisposable
 
         Assert.True(PrefManager.isBgMusiceEnable());
         Assert.Contains("Play Audio/bg_normal", audio.Calls);
+        // vibration off at once: a hit no longer shakes
+        var shakes = (RecordingVibrator)Vibration.vibrator!;
+        Vibration.vibrateShortStrong();
+        Assert.Empty(shakes.Pulses);
         Assert.Same(music.on, music.GetComponent<Image>()!.Sprite);
 
         _host.Dispose();
