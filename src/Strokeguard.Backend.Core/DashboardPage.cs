@@ -38,7 +38,7 @@ public static class DashboardPage
             body{font-family:"WenQuanYi Micro Hei",system-ui,sans-serif;margin:24px;color:#1f2530;background:#f6f7f9}
             section{background:#fff;border-radius:8px;padding:16px 20px;margin-bottom:20px;box-shadow:0 1px 3px #0002;overflow-x:auto}
             h1{font-size:22px}h2{font-size:16px;margin:0 0 12px}
-            svg text{font-size:11px;fill:#333}.axis{stroke:#999}.grid{stroke:#eee}
+            svg text{font-size:11px;fill:#333}svg text.rate{fill:#5aa469;font-size:10px}.axis{stroke:#999}.grid{stroke:#eee}
             table{border-collapse:collapse}td,th{padding:4px 12px;text-align:right;border-bottom:1px solid #eee}th{text-align:left}
             .empty{color:#888}
             </style></head><body>
@@ -69,7 +69,7 @@ public static class DashboardPage
         long step = Math.Max(1, (long)Math.Ceiling(rows.Max(r => Math.Max(r.Started, Math.Max(r.Completed, r.Failed))) / 4.0));
         long max = step * 4;
         int width = Math.Max(MinChartWidth, Left + (rows.Count * GroupWidth) + 20);
-        int height = Top + ChartHeight + 50;
+        int height = Top + ChartHeight + 64;
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg id=\"funnel\" xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\" viewBox=\"0 0 {width} {height}\">");
         for (int i = 0; i <= 4; i++)
@@ -91,7 +91,14 @@ public static class DashboardPage
                 svg.Append(CultureInfo.InvariantCulture,
                     $"<rect class=\"bar {Series[s].Class}\" x=\"{x + (s * BarWidth)}\" y=\"{Top + ChartHeight - h:0.##}\" width=\"{BarWidth - 1}\" height=\"{h:0.##}\" fill=\"{Series[s].Colour}\"><title>level {r.Level} {Series[s].Label}: {values[s]}</title></rect>");
             }
-            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x + 13}\" y=\"{Top + ChartHeight + 16}\" text-anchor=\"middle\">{r.Level}</text></g>");
+            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x + 13}\" y=\"{Top + ChartHeight + 16}\" text-anchor=\"middle\">{r.Level}</text>");
+            if (r.Started > 0)
+            {
+                // the share of starts that ended in a win, under the level number
+                svg.Append(CultureInfo.InvariantCulture,
+                    $"<text class=\"rate\" x=\"{x + 13}\" y=\"{Top + ChartHeight + 30}\" text-anchor=\"middle\">{100.0 * r.Completed / r.Started:0}%</text>");
+            }
+            svg.Append("</g>");
         }
         svg.Append(CultureInfo.InvariantCulture, $"<line class=\"axis\" x1=\"{Left}\" x2=\"{width - 10}\" y1=\"{Top + ChartHeight}\" y2=\"{Top + ChartHeight}\"/>");
         for (int s = 0; s < Series.Length; s++)

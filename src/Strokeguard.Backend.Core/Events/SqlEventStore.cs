@@ -25,11 +25,13 @@ public abstract class SqlEventStore : IEventStore
             client_ms BIGINT NOT NULL, received_ms BIGINT NOT NULL)
         """,
         "CREATE INDEX IF NOT EXISTS analytics_events_level ON analytics_events (level)",
+        "CREATE INDEX IF NOT EXISTS analytics_events_placement ON analytics_events (placement)",
         """
         CREATE TABLE IF NOT EXISTS cloud_nonces (
             app_key TEXT NOT NULL, nonce TEXT NOT NULL, seen_ms BIGINT NOT NULL,
             PRIMARY KEY (app_key, nonce))
         """,
+        "CREATE INDEX IF NOT EXISTS cloud_nonces_seen ON cloud_nonces (seen_ms)",
     ];
 
     /// <inheritdoc/>
