@@ -61,6 +61,8 @@ public sealed class StartupTests
     [InlineData("--bogus", "unknown option")]
     [InlineData("--click SkinButton@3", "--click goes with --screenshot")]
     [InlineData("--screenshot /tmp/x.png --click SkinButton", "NAME@FRAME")]
+    [InlineData("--notify-after soon", "--notify-after wants whole seconds")]
+    [InlineData("--notify-after 90000", "--notify-after wants whole seconds")]
     public void Parse_RejectsWithAMessage_BadArguments(string line, string message)
     {
         ArgumentException e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(line.Split(' ')));
