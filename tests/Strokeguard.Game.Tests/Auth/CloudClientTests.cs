@@ -149,6 +149,36 @@ public sealed class CloudClientTests : IAsyncLifetime
         Assert.DoesNotContain(Log.Lines, l => l.Contains(made.appSecret, StringComparison.Ordinal) || l.Contains(fresh.appSecret, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void BothClients_GiveUpOnASilentServerAfterFourSeconds_WithOneFailure()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        string address = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
+        HttpUtil.Instance.hostShiming = address;
+        GameConfig.Current.trackingBaseUrl = address;
+        var answers = new List<bool>();
+        HttpUtil.Instance.idcardValidate("11010519491231002X", "张三", answers.Add);
+        Quorvel.HttpUtil.Instance.doPostEvent(QuorvelTracking.ACTIVATION_CODE);
+
+        DateTimeOffset start = DateTimeOffset.UtcNow;
+        while (DateTimeOffset.UtcNow - start < TimeSpan.FromSeconds(3.7))
+        {
+            Thread.Sleep(5);
+            _host.Step();
+        }
+        Assert.Empty(answers);
+        Assert.Equal("", Settings.GetString(CacheTask.CACHEKEY, ""));
+        while (DateTimeOffset.UtcNow - start < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(5);
+            _host.Step();
+        }
+        Assert.Equal([false], answers);
+        Assert.Equal("0", Settings.GetString(CacheTask.CACHEKEY, ""));
+        Assert.Contains(Log.Lines, l => l.StartsWith("wfn post error:Request timeout", StringComparison.Ordinal));
+    }
+
     private static string TrackingFixtureAddress() => Analytics.TrackingFixture.OfflineUrl();
 
     /// <summary>A server clock that follows another, shifted.</summary>
