@@ -5,9 +5,6 @@ using Strokeguard.Engine;
 
 namespace Strokeguard.Sdk.Notifications;
 
-/// <summary>A scheduled notification: what to show and when it is next due (local wall time).</summary>
-public sealed record PendingNotification(RepeatingNotification Notification, DateTime Due, DateTime ScheduledAt, bool ShownEarly = false);
-
 /// <summary>
 /// The local-notification service of this machine: keeps the pending schedule (in a file of the data folder when one
 /// is given, so a later start still knows it), shows what falls due through a sender, and remembers what it showed so

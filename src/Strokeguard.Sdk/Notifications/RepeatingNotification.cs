@@ -1,8 +1,5 @@
 namespace Strokeguard.Sdk.Notifications;
 
-/// <summary>A colour of a notification, 0..255 per channel.</summary>
-public readonly record struct NotificationColor(byte R, byte G, byte B, byte A);
-
 /// <summary>A notification that shows first after <see cref="Delay"/> and then every <see cref="Interval"/>.</summary>
 public sealed record RepeatingNotification
 {
@@ -33,24 +30,4 @@ public sealed record RepeatingNotification
     public string Channel { get; init; } = "default";
 
     public IReadOnlyList<string> Actions { get; init; } = [];
-}
-
-/// <summary>The local-notification service as the game reaches it.</summary>
-public interface ILocalNotifications
-{
-    /// <summary>Schedules a repeating notification (replacing a pending one of the same id).</summary>
-    void SendRepeatingNotification(RepeatingNotification notification);
-
-    /// <summary>Drops every pending notification of the app and takes away those already shown.</summary>
-    void ClearAllNotifications();
-}
-
-/// <summary>Where due notifications are shown: the desktop's notification service.</summary>
-public interface INotificationSender
-{
-    /// <summary>Shows one notification; the result is the service's id of it.</summary>
-    Task<uint> ShowAsync(RepeatingNotification notification);
-
-    /// <summary>Takes a shown notification away.</summary>
-    Task CloseAsync(uint id);
 }
