@@ -45,7 +45,7 @@ public sealed class QuorvelTracking : Component
         if (_started)
         {
             // a second splash in one run would start a second resend loop
-            Log.Error("wfn tracking already _started");
+            Log.Error("wfn tracking already started");
             return;
         }
         _started = true;
