@@ -11,7 +11,8 @@ namespace Strokeguard.Desktop;
 /// (typed characters), "paste TEXT" (through the clipboard, as Ctrl+V does), "key backspace|delete|left|right|home|end",
 /// "shot FILE" (a screenshot of that frame; relative to the script's folder), "tap X Y" (press at a point of the
 /// 1080 x 1920 reference layout, y down, release the next frame), "back" (the back key). A press goes to an ad on
-/// screen first, as the mouse does.
+/// screen first, as the mouse does. "drag X Y X Y ..." presses at the first point, moves through the others one a
+/// frame and releases at the last (reference units), as a finger draws.
 /// </summary>
 internal sealed class InputScript
 {
@@ -49,11 +50,23 @@ internal sealed class InputScript
             }
             string[] parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot" or "tap" or "back")
+                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot" or "tap" or "back" or "drag")
+                || (parts[1] == "drag" && (parts.Length < 3 || ReferencePath(parts[2]) is not { Count: >= 2 }))
                 || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2])))
                 || (parts[1] == "tap" && (parts.Length < 3 || ReferencePoint(parts[2]) is null)))
             {
                 throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|type|paste|key|shot|tap|back ARGUMENT): '{line}'");
+            }
+            if (parts[1] == "drag")
+            {
+                // one pointer step a frame: down, the moves, and up at the last point
+                List<string> path = ReferencePath(parts[2])!;
+                for (int k = 0; k < path.Count; k++)
+                {
+                    script._steps.Add((frame + k, k == 0 ? "down" : "move", path[k]));
+                }
+                script._steps.Add((frame + path.Count, "up", path[^1]));
+                continue;
             }
             script._steps.Add((frame, parts[1], parts.Length > 2 ? parts[2] : ""));
         }
@@ -83,9 +96,16 @@ internal sealed class InputScript
                     Click(runtime, input, argument, pressAd);
                     break;
                 case "tap":
-                    Vector2 p = ReferencePoint(argument)!.Value;
-                    Vector2 screen = runtime.Options.Device.ScreenSize;
-                    Press(input, new Vector2(p.X * screen.X / 1080f, screen.Y - (p.Y * screen.Y / 1920f)), pressAd);
+                    Press(input, ToScreen(runtime, argument), pressAd);
+                    break;
+                case "down":
+                    input.PointerDown(ToScreen(runtime, argument));
+                    break;
+                case "move":
+                    input.PointerMove(ToScreen(runtime, argument));
+                    break;
+                case "up":
+                    input.PointerUp(ToScreen(runtime, argument));
                     break;
                 case "back":
                     if (backAd?.Invoke() != true)
@@ -110,6 +130,34 @@ internal sealed class InputScript
     /// <summary>Where this frame's screenshot goes, if the script takes one.</summary>
     public string? ShotAt(int frame) =>
         _steps.Where(s => s.Frame == frame && s.Step == "shot").Select(s => Path.GetFullPath(s.Argument, _folder)).FirstOrDefault();
+
+    // reference units (1080 x 1920, y down) to game-view pixels (y up)
+    private static Vector2 ToScreen(Runtime runtime, string xy)
+    {
+        Vector2 p = ReferencePoint(xy)!.Value;
+        Vector2 screen = runtime.Options.Device.ScreenSize;
+        return new Vector2(p.X * screen.X / 1080f, screen.Y - (p.Y * screen.Y / 1920f));
+    }
+
+    private static List<string>? ReferencePath(string xys)
+    {
+        string[] n = xys.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (n.Length % 2 != 0)
+        {
+            return null;
+        }
+        var points = new List<string>();
+        for (int i = 0; i < n.Length; i += 2)
+        {
+            string xy = n[i] + " " + n[i + 1];
+            if (ReferencePoint(xy) is null)
+            {
+                return null;
+            }
+            points.Add(xy);
+        }
+        return points;
+    }
 
     private static Vector2? ReferencePoint(string xy)
     {

@@ -1,20 +1,40 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 using Strokeguard.Engine;
 using Strokeguard.Game;
 
 namespace Strokeguard.Desktop.Tests;
 
 /// <summary>
-/// Ads in the window, served by the built-in ad server: the banner at the bottom from its level, a rewarded video
-/// started by the level's skip button that counts down and pays the skip, and an interstitial when the level is
-/// replayed once the pacing allows it.
+/// Ads in the window, served by the built-in ad server, along a won level: the banner at the bottom from its level,
+/// the win dialog's multiply button playing a rewarded video that counts down and pays the multiplied coins, and the
+/// next level's replay showing an interstitial once the pacing allows it (15 s since the start).
 /// </summary>
 [Collection("window")]
 public sealed class AdScreenshotTests
 {
-    [WindowFact]
-    public void Banner_RewardedVideo_AndInterstitial_ShowInTheWindow()
+    // the reference stroke of a level as reference-layout points (1080 x 1920, y down), seen by the level's camera
+    private static string StrokeOf(string level)
     {
-        string dir = Directory.CreateTempSubdirectory("strokeguard-ads").FullName;
+        string file = Path.Combine(DesktopProcess.RepositoryRoot, "content", "LevelProofs", level + ".json");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly], ScreenSize = new Vector2(1080, 1920) });
+        host.LoadScene(level);
+        host.Step(2);
+        var points = new List<string>();
+        foreach (JsonElement p in doc.RootElement.GetProperty("stroke").EnumerateArray())
+        {
+            Vector2 s = host.WorldToScreen(new Vector3(p[0].GetSingle(), 0f, p[1].GetSingle()));
+            points.Add(string.Create(CultureInfo.InvariantCulture, $"{s.X:0.#} {1920 - s.Y:0.#}"));
+        }
+        return string.Join(' ', points);
+    }
+
+    [WindowFact]
+    public void Banner_MultiplyVideo_AndReplayInterstitial_ShowInTheWindow()
+    {
+        string dir = Directory.CreateTempSubdirectory("strokeguard-adwin").FullName;
         string? keep = Environment.GetEnvironmentVariable("STROKEGUARD_KEEP_SHOTS");
         try
         {
@@ -25,44 +45,45 @@ public sealed class AdScreenshotTests
                 settings.SetInt(PrefManager.KEY_PRIVACY_SHOWED, 1);
                 settings.SetInt(PrefManager.KEY_CNAUTH, 1);
                 settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
-                settings.SetInt(PrefManager.KEY_CURRENT_LEVEL, 3);
+                // the third level of the order is Level2
+                settings.SetInt(PrefManager.KEY_CURRENT_LEVEL, 2);
             }
             string Shot(string name) => Path.Combine(dir, name + ".png");
-            // frames at 1/60 s: loading and the first level by 300; the skip's video plays 5 s; the replay comes after the
-            // interstitial's 15 s of pacing since the start
-            string script = Path.Combine(dir, "ads.script");
+            string script = Path.Combine(dir, "win.script");
             File.WriteAllLines(script,
             [
-                $"300 shot {Shot("banner")}",
-                "320 click SkipButton",
-                $"420 shot {Shot("rewarded")}",
-                "700 tap 985 105",
-                $"980 shot {Shot("skipped")}",
-                "1000 click ReplayButton",
-                $"1100 shot {Shot("interstitial")}",
+                $"300 drag {StrokeOf("Level2")}",
+                $"840 shot {Shot("win")}",
+                "860 click AdsBtn",
+                $"920 shot {Shot("multiply")}",
+                "1200 tap 985 105",
+                $"1400 shot {Shot("next")}",
+                "1420 click ReplayButton",
+                $"1500 shot {Shot("replay")}",
             ]);
             DesktopProcess.Result r = DesktopProcess.Run(
-                ["--screenshot", Shot("last"), "--frames", "1110", "--data-dir", data, "--script", script], underXvfb: true, timeoutSeconds: 300);
+                ["--screenshot", Shot("last"), "--frames", "1510", "--data-dir", data, "--script", script], underXvfb: true, timeoutSeconds: 300);
             if (keep is not null)
             {
                 Directory.CreateDirectory(keep);
                 foreach (string f in Directory.GetFiles(dir, "*.png"))
                 {
-                    File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
+                    File.Copy(f, Path.Combine(keep, "win-" + Path.GetFileName(f)), overwrite: true);
                 }
             }
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
             Assert.DoesNotContain("Unhandled exception", r.Error, StringComparison.Ordinal);
-
-            using (var settings = new SqliteSettingsStore(PathHelper.settingsFile(data)))
-            {
-                // the video paid the skip, and both full-screen ads were counted
-                Assert.Equal(4, settings.GetInt(PrefManager.KEY_CURRENT_LEVEL, 0));
-                Assert.Equal(2, settings.GetInt(PrefManager.KEY_ADS_SHOW_EVENT2, 0));
-            }
-            AssertBanner(Png.Read(Shot("banner")));
-            AssertRewarded(Png.Read(Shot("rewarded")));
-            AssertInterstitial(Png.Read(Shot("interstitial")));
+            using var stored = new SqliteSettingsStore(PathHelper.settingsFile(data));
+            Assert.Equal(3, stored.GetInt(PrefManager.KEY_CURRENT_LEVEL, 0));
+            Assert.Equal(2, stored.GetInt(PrefManager.KEY_ADS_SHOW_EVENT2, 0));
+            Assert.Contains("激励视频播放结束", r.Error, StringComparison.Ordinal);
+            Assert.Contains("插页展示", r.Error, StringComparison.Ordinal);
+            // this win's base is 30 coins; the needle's factor is 2 at the least
+            int coins = stored.GetInt(PrefManager.KEY_COIN, 0);
+            Assert.True(coins >= 60 && coins % 30 == 0, $"the video paid {coins} coins");
+            AssertBanner(Png.Read(Shot("win")));
+            AssertRewarded(Png.Read(Shot("multiply")));
+            AssertInterstitial(Png.Read(Shot("replay")));
         }
         finally
         {
