@@ -23,6 +23,7 @@ public sealed class AuthWindowScreenshotTests
         204 click SubmitBtn
         230 shot toast.png
         231 click CodeInput
+        233 key end
         234 key backspace
         235 key backspace
         236 type 2X

@@ -230,6 +230,17 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             left = inner.X - scroll;
             Raylib.BeginScissorMode((int)inner.X, (int)box.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)box.Height);
         }
+        if (field.CaretRequest is { } && empty)
+        {
+            field.PlaceCaret(0);
+        }
+        else if (field.CaretRequest is { } press)
+        {
+            // the press is in engine pixels (y up); only x matters on one line
+            field.PlaceCaret(NearestBoundary(field, size, press.X - left));
+            beforeCaret = field.Password ? Dots(field.Text[..field.CaretPosition]) : field.Text[..field.CaretPosition];
+            caretX = Text.Measure(beforeCaret, size);
+        }
         TextAnchor rowAnchor = (TextAnchor)((int)anchor - col);
         Text.Draw(shown, new Rectangle(left, inner.Y, MathF.Max(width, 1f) + 2f, inner.Height), size, rowAnchor, wrap: false, color, default);
         if (field.IsFocused && (int)(realTime * 2f) % 2 == 0)
@@ -243,6 +254,27 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>The character boundary whose drawn position is nearest to <paramref name="x"/> pixels from the text's start.</summary>
+    private int NearestBoundary(InputField field, float size, float x)
+    {
+        string text = field.Text;
+        int best = 0;
+        float bestDistance = MathF.Abs(x);
+        int count = 0;
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int next = i + (char.IsSurrogatePair(text, i) ? 2 : 1);
+            count++;
+            float at = Text.Measure(field.Password ? string.Concat(Enumerable.Repeat(PasswordDot, count)) : text[..next], size);
+            if (MathF.Abs(x - at) < bestDistance)
+            {
+                bestDistance = MathF.Abs(x - at);
+                best = next;
+            }
+        }
+        return best;
     }
 
     private static string Dots(string text) =>

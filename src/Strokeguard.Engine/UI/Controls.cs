@@ -218,6 +218,8 @@ public sealed class InputField : Component, IPointerHandler
 
     internal void Apply(TextEdit edit)
     {
+        // keys typed before the host placed the caret win over the tap
+        CaretRequest = null;
         switch (edit.Kind)
         {
             case TextEditKind.Type:
@@ -257,6 +259,20 @@ public sealed class InputField : Component, IPointerHandler
         if (inside)
         {
             GameObject.Runtime?.Ui.Focus(this);
+            CaretRequest = screen;
         }
+    }
+
+    /// <summary>
+    /// Where the pointer last let go on the field (screen pixels), for a host that knows where the glyphs are drawn to
+    /// put the caret there (<see cref="PlaceCaret"/>); null once placed. Without such a host the caret stays at the end.
+    /// </summary>
+    public Vector2? CaretRequest { get; private set; }
+
+    /// <summary>Puts the caret at a character boundary the host found for <see cref="CaretRequest"/>, and clears the request.</summary>
+    public void PlaceCaret(int position)
+    {
+        CaretPosition = position;
+        CaretRequest = null;
     }
 }
