@@ -93,6 +93,22 @@ public sealed class TrackingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ASecondInit_InOneRun_StartsNoSecondActivationOrResendLoop()
+    {
+        HeadlessHost host = _f.Run(Day0, TrackingFixture.OfflineUrl());
+        QuorvelTracking.Instance.init();
+        QuorvelTracking.Instance.init();
+        host.RunFor(2.05f);
+        Assert.Single(_f.Posts(1));
+
+        host.AdvanceRealTime(300.5);
+        host.Step();
+        // one loop, one resend of the cached activation
+        Assert.Equal(2, _f.Posts(2).Count);
+        Assert.Contains("wfn tracking already started", Log.Lines);
+    }
+
+    [Fact]
     public void ResendLoop_RetriesEvery300RealSeconds_UntilTheEndpointAccepts()
     {
         HeadlessHost host = _f.Run(Day0, TrackingFixture.OfflineUrl());

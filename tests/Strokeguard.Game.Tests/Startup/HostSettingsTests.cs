@@ -79,6 +79,23 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void EmbeddedServer_TakesTheTrackingAnalyticsAndCloudServicesNotSetElsewhere()
+    {
+        string config = Path.Combine(_state.Root, "tracking-set.json");
+        File.WriteAllText(config, """{ "trackingBaseUrl": "https://track.example" }""");
+        using HostSetup setup = HostSetup.Prepare(Path.Combine(_state.Root, "host-data"), config);
+        Assert.True(setup.WantsEmbeddedCloudMarket);
+
+        setup.UseServer("http://127.0.0.1:1234");
+        setup.UseCloudMarket("http://127.0.0.1:1234", new CloudMarketSecret { appKey = "123456789", appSecret = new string('s', 32) });
+
+        GameConfig c = GameConfig.Current;
+        Assert.Equal(("https://track.example", "http://127.0.0.1:1234"), (c.trackingBaseUrl, c.analyticsBaseUrl));
+        Assert.Equal(("http://127.0.0.1:1234", "123456789", new string('s', 32)), (c.cloudApiBaseUrl, c.cloudAppKey, c.cloudAppSecret));
+        Assert.False(setup.WantsEmbeddedCloudMarket);
+    }
+
+    [Fact]
     public void WriteAllText_CreatesTheFolder_AndReportsAFailureWithoutThrowing()
     {
         string file = Path.Combine(_state.Root, "a", "b", "remote.data");
