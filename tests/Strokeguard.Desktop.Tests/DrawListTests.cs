@@ -131,7 +131,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void LevelScanner_DrawsOneBeamFromItsLensToTheFence()
+    public void LevelThornBeam_DrawsOneBeamFromItsLens_OverTheSpikeBed()
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -145,8 +145,8 @@ public sealed class DrawListTests
         list.Collect(host.Runtime, FrameView.For(Camera.Main, 0.5625f));
 
         BeamDraw beam = Assert.Single(list.Beams);
-        // the scanner at x 5.2 looks along -x from its lens; the fence north of the man stops it at its face, x -3.25
-        Assert.True(Vector3.Distance(new Vector3(5.1f, 0.6f, -1.5f), beam.Start) < 1e-3f, $"{beam.Start}");
-        Assert.True(Vector3.Distance(new Vector3(-3.25f, 0.6f, -1.5f), beam.End) < 0.05f, $"{beam.End}");
+        // the beam at x -3.3 looks along +x from its lens, over the spikes (lower than it), to its reach of 1.9 (drawn with z turned)
+        Assert.True(Vector3.Distance(new Vector3(-3.2f, 0.5f, -4f), beam.Start) < 1e-3f, $"{beam.Start}");
+        Assert.True(Vector3.Distance(new Vector3(-1.3f, 0.5f, -4f), beam.End) < 0.05f, $"{beam.End}");
     }
 }
