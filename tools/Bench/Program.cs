@@ -14,6 +14,15 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "play")
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                LevelPlayResult r = LevelPlay.Run(1000, 120);
+                Console.WriteLine(r);
+            }
+            return 0;
+        }
         int pieces = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 2000;
         int steps = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) && s > 0 ? s : 300;
         Console.WriteLine($"stroke of {pieces} pieces shoved by 3 bodies, {steps} steps of 1/60 s");

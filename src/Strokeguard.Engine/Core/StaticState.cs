@@ -34,5 +34,6 @@ public static class StaticState
         Application.Reset();
         RemoteSettings.Reset();
         Button.ResetStatics();
+        Camera.ResetStatics();
     }
 }

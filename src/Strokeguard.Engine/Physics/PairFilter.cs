@@ -1,4 +1,7 @@
+using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Strokeguard.Engine;
 
@@ -6,4 +9,13 @@ namespace Strokeguard.Engine;
 internal sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.FilterPair(proxyA, proxyB);
+
+    /// <summary>
+    /// Which overlapping pairs the tree keeps at all: never two pieces of one body (a stroke after lift-off), never
+    /// two static colliders (a stroke's pieces while it is drawn, walls against the ground). Kept pairs are
+    /// filtered again every step, so leaving these out saves tens of thousands of calls a step on a long stroke.
+    /// </summary>
+    public static bool Tracked(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        World.DefaultDynamicTreeFilter(proxyA, proxyB)
+        && !(proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 }

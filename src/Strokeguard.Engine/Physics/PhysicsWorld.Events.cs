@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Object pairs in touch after the last step.</summary>
     internal int ContactPairCount => _contactsPrev.Count;
 
+    /// <summary>Shape pairs the broad phase keeps and filters every step.</summary>
+    internal int TrackedPairCount => _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Trigger-collider pairs overlapping after the last step.</summary>
     internal int TriggerPairCount => _triggersPrev.Count;
 

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
             CcdRelaxationFactor = 1f,
             Gravity = _gravity.ToJ(),
         };
+        _world.DynamicTree.Filter = PairFilter.Tracked;
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;

@@ -14,9 +14,38 @@ public sealed class Camera : Component
     /// <summary>Far clip distance.</summary>
     public float FarClip { get; set; } = 1000f;
 
+    // enabled cameras, so that finding the main one does not walk every object of the scene (a long stroke has thousands)
+    private static readonly List<Camera> Live = [];
+
     /// <summary>The main camera: the first enabled camera on an object tagged "MainCamera".</summary>
-    public static Camera? Main =>
-        GameObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? found = null;
+            foreach (Camera c in Live)
+            {
+                if (c.IsActiveAndEnabled && c.GameObject.CompareTag("MainCamera"))
+                {
+                    if (found is not null)
+                    {
+                        // two of them: the first in scene order wins, as the walk finds it
+                        return GameObject.FindObjectsOfType<Camera>().FirstOrDefault(x => x.GameObject.CompareTag("MainCamera"));
+                    }
+                    found = c;
+                }
+            }
+            return found;
+        }
+    }
+
+    internal static void ResetStatics() => Live.Clear();
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => Live.Add(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Live.Remove(this);
 
     /// <summary>Width over height of the screen.</summary>
     public static float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 9f / 16f;

@@ -199,6 +199,28 @@ public sealed class SceneTransformTests : IDisposable
     }
 
     [Fact]
+    public void CameraMain_FollowsTagsEnablingAndDestroying_FirstInSceneOrderWins()
+    {
+        var first = new GameObject("first") { Tag = "MainCamera" };
+        Camera a = first.AddComponent<Camera>();
+        var other = new GameObject("other");
+        Camera b = other.AddComponent<Camera>();
+        Assert.Same(a, Camera.Main);
+        a.Enabled = false;
+        Assert.Null(Camera.Main);
+        other.Tag = "MainCamera";
+        Assert.Same(b, Camera.Main);
+        a.Enabled = true;
+        Assert.Same(a, Camera.Main);
+        first.SetActive(false);
+        Assert.Same(b, Camera.Main);
+        first.SetActive(true);
+        GameObject.Destroy(first);
+        _host.Step();
+        Assert.Same(b, Camera.Main);
+    }
+
+    [Fact]
     public void Camera_ScreenPointAndRay_AgreeWithEachOther()
     {
         var o = new GameObject("cam") { Tag = "MainCamera" };

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Numerics;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+
+namespace Strokeguard.Tools.Bench;
+
+/// <summary>What one scripted play of Level5 cost, frame by frame (logic + physics, no drawing).</summary>
+internal sealed record LevelPlayResult(
+    int Pieces,
+    double DrawFrameMs,
+    double DrawFrameBytes,
+    double LiftOffMs,
+    double FirstStepAfterMs,
+    double HitMs,
+    bool HitSeen,
+    double SteadyMs,
+    double WorstMs,
+    string WorstWhat,
+    int Gen0During);
+
+/// <summary>
+/// Level5 as played: a scribble of about 1,000 points dragged one a frame in the cannon's line of fire, released,
+/// the camera's move, the lift-off, the cannon ball's hit on the stroke and the play after it. Headless, at 1/60 s.
+/// </summary>
+internal static class LevelPlay
+{
+    /// <summary>The scribble: back and forth over the reference stroke's line, close enough to overlap itself.</summary>
+    public static List<Vector3> Scribble(int points)
+    {
+        var list = new List<Vector3>(points);
+        const int perPass = 100;
+        for (int i = 0; i < points; i++)
+        {
+            int pass = i / perPass, at = i % perPass;
+            float t = at / (float)(perPass - 1);
+            float z = pass % 2 == 0 ? 3.2f + (3.6f * t) : 6.8f - (3.6f * t);
+            float x = -1.55f + (0.05f * (pass % 6));
+            list.Add(new Vector3(x, 0f, z));
+        }
+        return list;
+    }
+
+    public static LevelPlayResult Run(int points, int steadyFrames)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
+        host.LoadScene("Level5");
+        host.Step(2);
+        List<Vector2> screen = [.. Scribble(points).Select(host.WorldToScreen)];
+        var frames = new List<(double Ms, string What)>();
+        void Timed(string what)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, what));
+        }
+
+        // drawing: the last 200 points are the steady state of a long stroke
+        host.PointerDown(screen[0]);
+        host.Step();
+        int timedFrom = Math.Max(1, screen.Count - 200);
+        double drawMs = 0;
+        long drawBytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        for (int i = 1; i < screen.Count; i++)
+        {
+            host.PointerMove(screen[i]);
+            if (i < timedFrom)
+            {
+                host.Step();
+                continue;
+            }
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            Timed("drawing");
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            drawMs += frames[^1].Ms;
+        }
+        int drawn = screen.Count - timedFrom;
+        gen0 = GC.CollectionCount(0) - gen0;
+        DrawObj stroke = GameObject.FindObjectOfType<DrawObj>() ?? throw new InvalidOperationException("no stroke was drawn");
+        int pieces = stroke.Transform.ChildCount;
+        host.PointerUp(screen[^1]);
+
+        // the camera's move, then the frame that makes the stroke solid
+        double liftMs = 0, afterMs = 0;
+        for (int i = 0; i < 240 && afterMs == 0; i++)
+        {
+            bool solid = stroke.GetComponent<Rigidbody>() is not null;
+            Timed(solid ? "play" : "camera move");
+            if (!solid && stroke.GetComponent<Rigidbody>() is not null)
+            {
+                frames[^1] = (frames[^1].Ms, "lift-off");
+                liftMs = frames[^1].Ms;
+                Timed("first step after lift-off");
+                afterMs = frames[^1].Ms;
+            }
+        }
+
+        // the cannon ball's flight and its hit: the frame in which a ball disappears
+        double hitMs = 0;
+        bool hit = false;
+        int balls = BallCount();
+        for (int i = 0; i < 600 && !hit; i++)
+        {
+            Timed("play");
+            int now = BallCount();
+            if (now < balls)
+            {
+                hit = true;
+                hitMs = frames[^1].Ms;
+                frames[^1] = (hitMs, "cannon ball hits the stroke");
+            }
+            balls = Math.Max(balls, now);
+        }
+        double steady = 0;
+        for (int i = 0; i < steadyFrames; i++)
+        {
+            Timed("play");
+            steady += frames[^1].Ms;
+        }
+        (double worst, string what) = frames.MaxBy(f => f.Ms);
+        return new LevelPlayResult(pieces, drawMs / drawn, drawBytes / (double)drawn, liftMs, afterMs, hitMs, hit,
+            steady / steadyFrames, worst, what, gen0);
+    }
+
+    private static int BallCount() => GameObject.FindObjectsOfType<CannonBall>().Length;
+}
