@@ -24,14 +24,23 @@ public sealed class AdNetworkHost : IDisposable
     private static readonly Lazy<RunningBackend> Backend = new(StartBackend);
     private static readonly AdServerSettings Shared = new();
 
+    private readonly bool _ownsHost;
+
     public AdNetworkHost(Action<AdServerSettings>? server = null, DeviceInfo? device = null, System.Numerics.Vector2? screen = null)
-    {
-        Host = new HeadlessHost(new HeadlessOptions
+        : this(new HeadlessHost(new HeadlessOptions
         {
             Assemblies = [GameAssembly.Assembly],
             Device = device,
             ScreenSize = screen ?? new System.Numerics.Vector2(1080, 1920),
-        });
+        }), server)
+    {
+        _ownsHost = true;
+    }
+
+    // on a host another fixture made: call it before anything asks for an ad
+    private AdNetworkHost(HeadlessHost? host, Action<AdServerSettings>? server)
+    {
+        Host = host!;
         ResetServer();
         server?.Invoke(Server);
         Network = new SimulatedAdNetwork(Backend.Value.BaseAddress, Time);
@@ -48,7 +57,8 @@ public sealed class AdNetworkHost : IDisposable
         GameThread = Environment.CurrentManagedThreadId;
     }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The host; a fixture that attaches before its host is known sets it afterwards.</summary>
+    public HeadlessHost Host { get; set; }
 
     public SimulatedAdNetwork Network { get; }
 
@@ -106,9 +116,15 @@ public sealed class AdNetworkHost : IDisposable
         return ad;
     }
 
+    /// <summary>The simulated network on a host made by another fixture, which keeps owning it.</summary>
+    public static AdNetworkHost On(HeadlessHost? host) => new(host, null);
+
     public void Dispose()
     {
-        Host.Dispose();
+        if (_ownsHost)
+        {
+            Host.Dispose();
+        }
     }
 
     private void ResetServer()

@@ -39,9 +39,10 @@ public sealed class SceneRequestProbe : Component
 /// </summary>
 public sealed class LevelEndFixture : IDisposable
 {
-    public LevelEndFixture(int level, float progress = 0f, int progressIndex = 0)
+    public LevelEndFixture(int level, float progress = 0f, int progressIndex = 0, Action<HeadlessHost>? before = null)
     {
         Host = GameHost.Create();
+        before?.Invoke(Host);
         Vibration.vibrator = new RecordingVibrator();
         PrefManager.setCurrentLevel(level);
         PrefManager.setProgressManValue(progress);
