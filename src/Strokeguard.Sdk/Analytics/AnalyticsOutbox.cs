@@ -17,15 +17,21 @@ public sealed class AnalyticsOutbox : IDisposable
     /// <summary>Its file, inside the data folder.</summary>
     public const string RelativePath = "analytics/outbox.db";
 
-    /// <summary>Most events kept; past that the oldest go, so an install that is never online cannot fill the disk.</summary>
-    public const int Capacity = 50_000;
+    /// <summary>Most events kept by default; past that the oldest go, so an install that is never online cannot fill the disk.</summary>
+    public const int DefaultCapacity = 50_000;
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
+    private readonly int _capacity;
+    private readonly int _trimEvery;
     private int _added;
 
-    public AnalyticsOutbox(string dataDirectory)
+    public AnalyticsOutbox(string dataDirectory, int capacity = DefaultCapacity)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _capacity = capacity;
+        // the limit is checked now and then, not on every event: it may be passed by a fiftieth for a while
+        _trimEvery = Math.Max(1, capacity / 50);
         string file = Path.Combine(dataDirectory, RelativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
@@ -59,7 +65,7 @@ public sealed class AnalyticsOutbox : IDisposable
             c.Parameters.AddWithValue("@id", e.Id);
             c.Parameters.AddWithValue("@body", JsonSerializer.Serialize(e));
             c.ExecuteNonQuery();
-            if (++_added % 1000 == 0)
+            if (++_added % _trimEvery == 0)
             {
                 Trim();
             }
@@ -107,7 +113,7 @@ public sealed class AnalyticsOutbox : IDisposable
     private void Trim()
     {
         using SqliteCommand c = Command("DELETE FROM outbox WHERE seq <= (SELECT MAX(seq) FROM outbox) - @cap");
-        c.Parameters.AddWithValue("@cap", Capacity);
+        c.Parameters.AddWithValue("@cap", _capacity);
         int dropped = c.ExecuteNonQuery();
         if (dropped > 0)
         {
