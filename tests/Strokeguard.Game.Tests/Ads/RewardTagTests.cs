@@ -36,11 +36,19 @@ public sealed class RewardTagTests
         {
             a = AdNetworkHost.On(null);
             PrefManager.setCurrentLevel(5);
+            PrefManager.setBgMusiceEnable(true);
         });
         a!.Host = f.Host;
         using (a)
         {
-            Watch(a, "skiprv", () => Assert.True(f.Host.ClickButton("SkipButton")));
+            var audio = (RecordingAudioBackend)f.Host.Audio;
+            Watch(a, "skiprv", () =>
+            {
+                Assert.True(f.Host.ClickButton("SkipButton"));
+                // the music stands still under the video and plays on after it
+                Assert.Equal("Pause", audio.Calls[^1]);
+            });
+            Assert.Contains("Resume", audio.Calls);
             Assert.Equal(6, PrefManager.getCurrentLevel());
         }
     }
