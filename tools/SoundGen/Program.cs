@@ -1,6 +1,6 @@
 using Strokeguard.Tools.SoundGen;
 
-// Writes the game's two sounds into content/Resources/Audio/: a looping tune and a button click.
+// Writes the game's sounds into content/Resources/Audio/: a looping tune, the button click and the effects.
 // Usage: dotnet run --project tools/SoundGen [-- OUTPUT_FOLDER]
 const int Rate = 22050;
 string outDir = args.Length > 0 ? args[0] : FindAudioFolder();
@@ -8,7 +8,11 @@ Directory.CreateDirectory(outDir);
 
 Wav.Write(Path.Combine(outDir, "bg_normal.wav"), Music.Tune(Rate), Rate);
 Wav.Write(Path.Combine(outDir, "button.wav"), Music.Click(Rate), Rate);
-Console.WriteLine("wrote bg_normal.wav and button.wav to " + outDir);
+foreach ((string name, Func<int, float[]> make) in Effects.All)
+{
+    Wav.Write(Path.Combine(outDir, name + ".wav"), make(Rate), Rate);
+}
+Console.WriteLine($"wrote bg_normal.wav, button.wav and {Effects.All.Length} effects to {outDir}");
 return 0;
 
 static string FindAudioFolder()

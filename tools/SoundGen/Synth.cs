@@ -71,6 +71,43 @@ internal sealed class Synth(int sampleRate, float seconds, bool loop)
         };
     }
 
+    /// <summary>White noise in -1..1 from the synth's own generator, so every run writes the same files.</summary>
+    public float Noise()
+    {
+        _noise ^= _noise << 13;
+        _noise ^= _noise >> 17;
+        _noise ^= _noise << 5;
+        return (_noise / (float)uint.MaxValue * 2f) - 1f;
+    }
+
+    /// <summary>Noise through a one-pole low-pass whose cut-off (Hz) may move with time, shaped by an envelope.</summary>
+    public Func<float, float> Filtered(Func<float, float> cutoff, Func<float, float> envelope)
+    {
+        float y = 0f;
+        return t =>
+        {
+            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff(t) / SampleRate);
+            y += a * (Noise() - y);
+            return envelope(t) * y;
+        };
+    }
+
+    /// <summary>A sine sweeping from <paramref name="from"/> to <paramref name="to"/> Hz (exponentially) over <paramref name="length"/> s.</summary>
+    public static Func<float, float> Sweep(float from, float to, float length, float gain, Func<float, float> envelope)
+    {
+        float phase = 0f, last = 0f;
+        return t =>
+        {
+            float f = from * MathF.Pow(to / from, Math.Clamp(t / length, 0f, 1f));
+            phase += 2f * MathF.PI * f * (t - last);
+            last = t;
+            return gain * envelope(t) * MathF.Sin(phase);
+        };
+    }
+
+    /// <summary>Attack-decay envelope: linear rise over <paramref name="attack"/> s, then exponential fall.</summary>
+    public static Func<float, float> Env(float attack, float decay) => t => MathF.Min(1f, t / MathF.Max(attack, 1e-4f)) * MathF.Exp(-MathF.Max(0f, t - attack) / decay);
+
     /// <summary>Scales the mix to a peak of <paramref name="peak"/>.</summary>
     public void Normalize(float peak)
     {

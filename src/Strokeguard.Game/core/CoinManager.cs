@@ -40,6 +40,11 @@ public sealed class CoinManager : Component
     {
         for (int i = 0; i < VibrateCount; i++)
         {
+            // the coins land with the pulses: a few pings make a pile, eleven would be a buzz
+            if (i % 4 == 0)
+            {
+                SoundManager.Instance.playSound(SoundManager.Sound.coin);
+            }
             Vibration.vibrateShort();
             yield return null;
         }

@@ -8,7 +8,27 @@ public sealed class SoundManager : Component
     public enum Sound
     {
         button = 0,
+        draw = 1,
+        lift = 2,
+        run = 3,
+        bark = 4,
+        groan = 5,
+        cannon = 6,
+        burst = 7,
+        splash = 8,
+        thorn = 9,
+        win = 10,
+        fail = 11,
+        coin = 12,
+        dialog_open = 13,
+        dialog_close = 14,
+        gift = 15,
     }
+
+    // the scratch of a drag repeats at this pace at most, so a fast stroke does not pile up copies
+    private const float drawSoundGap = 0.09f;
+
+    private float _lastDrawSound = float.NegativeInfinity;
 
     private static SoundManager? instance;
 
@@ -98,6 +118,18 @@ public sealed class SoundManager : Component
             soundCache[sound] = clip;
         }
         audioSource?.PlayOneShot(clip);
+    }
+
+    /// <summary>The scratch of the pen while the stroke grows, at a steady pace however often the pointer moves.</summary>
+    public void playDrawScratch()
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - _lastDrawSound < drawSoundGap && now >= _lastDrawSound)
+        {
+            return;
+        }
+        _lastDrawSound = now;
+        playSound(Sound.draw);
     }
 
     /// <summary>The click of a button.</summary>

@@ -55,6 +55,7 @@ public class Dialog : Component
         {
             showedAnim = true;
             anim.SetTrigger("show");
+            SoundManager.Instance.playSound(SoundManager.Sound.dialog_open);
             onDialogOpened?.Invoke(this);
         }
     }
@@ -63,6 +64,10 @@ public class Dialog : Component
 
     public virtual void Close()
     {
+        if (_hideTimer is null && IsAlive && !GameObject.IsDestroyed)
+        {
+            SoundManager.Instance.playSound(SoundManager.Sound.dialog_close);
+        }
         if (anim is not null && IsIdle() && hidingAnimation is not null && _hideTimer is null && IsAlive)
         {
             anim.SetTrigger("hide");

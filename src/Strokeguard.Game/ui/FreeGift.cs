@@ -23,6 +23,7 @@ public sealed class FreeGift : Component
 
     public void claimFreeGift()
     {
+        SoundManager.Instance.playSound(SoundManager.Sound.gift);
         CoinManager.Instance?.addCoin(freeGiftCoinCount);
         PrefManager.setFreeGiftClaimTime();
         startStatus();

@@ -41,6 +41,7 @@ public class LaserShooter : Component
         }
         shooted = true;
         shootEffect?.SetActive(true);
+        SoundManager.Instance.playSound(SoundManager.Sound.cannon);
         if (bulletTemplate is null)
         {
             return;

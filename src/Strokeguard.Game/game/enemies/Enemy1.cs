@@ -65,6 +65,7 @@ public class Enemy1 : Component
         {
             Transform.LookAt(door.Transform.Position);
         }
+        SoundManager.Instance.playSound(isZombie ? SoundManager.Sound.groan : SoundManager.Sound.bark);
         float speed = isZombie ? zombieMoveSpeed : dogMoveSpeed;
         while (true)
         {

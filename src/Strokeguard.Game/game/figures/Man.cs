@@ -56,6 +56,7 @@ public sealed class Man : Component
     private IEnumerator RunSequence()
     {
         animator?.SetTrigger("Run");
+        SoundManager.Instance.playSound(SoundManager.Sound.run);
         Door? target = GameObject.FindObjectOfType<Door>();
         while (true)
         {
@@ -131,6 +132,7 @@ public sealed class Man : Component
             }
             win = true;
             animator?.SetTrigger("Win");
+            SoundManager.Instance.playSound(SoundManager.Sound.win);
             door.onWin(GameObject);
             if (PrefManager.isVibrateEnable())
             {

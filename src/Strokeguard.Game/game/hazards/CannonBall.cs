@@ -17,6 +17,7 @@ public class CannonBall : Component
             return;
         }
         _burst = true;
+        SoundManager.Instance.playSound(SoundManager.Sound.burst);
         GameObject other = collision.GameObject;
         Log.Error(other.Name);
         if (other.CompareTag(TagLayer.TAG_MAN))

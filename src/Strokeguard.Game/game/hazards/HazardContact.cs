@@ -10,12 +10,22 @@ internal static class HazardContact
     {
         if (other.CompareTag(TagLayer.TAG_MAN))
         {
-            other.GetComponent<Man>()?.Die(true);
+            Man? man = other.GetComponent<Man>();
+            if (man is { _isDead: false, win: false })
+            {
+                SoundManager.Instance.playSound(SoundManager.Sound.thorn);
+            }
+            man?.Die(true);
             return true;
         }
         if (other.CompareTag(TagLayer.TAG_ENEMY))
         {
-            other.GetComponent<Enemy1>()?.die(true);
+            Enemy1? enemy = other.GetComponent<Enemy1>();
+            if (enemy is { isDead: false })
+            {
+                SoundManager.Instance.playSound(SoundManager.Sound.thorn);
+            }
+            enemy?.die(true);
             return true;
         }
         return false;

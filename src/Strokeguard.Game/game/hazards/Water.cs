@@ -19,6 +19,10 @@ public class Water : Component
     protected override void OnTriggerEnter(Collider other)
     {
         GameObject obj = other.GameObject;
+        if (obj.GetComponent<Rigidbody>() is not null)
+        {
+            SoundManager.Instance.playSound(SoundManager.Sound.splash);
+        }
         if (obj.CompareTag(TagLayer.TAG_MAN))
         {
             obj.GetComponent<Man>()?.Die(true);

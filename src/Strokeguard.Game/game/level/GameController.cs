@@ -119,6 +119,7 @@ public sealed class GameController : BaseController
         }
         isOver = true;
         EndLevel("Level_Failed", ProgressionStatus.Fail);
+        SoundManager.Instance.playSound(SoundManager.Sound.fail);
         DialogController.instance?.ShowDialog(DialogType.Fail, DialogShow.OVER_CURRENT, "");
     }
 

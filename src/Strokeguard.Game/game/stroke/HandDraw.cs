@@ -57,6 +57,7 @@ public sealed class HandDraw
         }
         currentDrawObj.addPosition(next);
         lastPos = next;
+        SoundManager.Instance.playDrawScratch();
     }
 
     public void onPointerUp()
@@ -78,6 +79,7 @@ public sealed class HandDraw
 
     private void onLiftOff()
     {
+        SoundManager.Instance.playSound(SoundManager.Sound.lift);
         if (currentDrawObj is not null)
         {
             if (currentDrawObj.IsAlive)
