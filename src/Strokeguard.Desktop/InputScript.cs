@@ -8,7 +8,7 @@ namespace Strokeguard.Desktop;
 /// <summary>
 /// Scripted input for window tests and demonstrations (--script FILE): lines "FRAME STEP ARGS", "#" comments.
 /// Steps: "click NAME" (press at the middle of the active UI object NAME, release the next frame), "type TEXT"
-/// (typed characters), "paste TEXT" (through the clipboard, as Ctrl+V does), "key backspace|delete|left|right|home|end",
+/// (typed characters), "press NAME" (as click, but held down: the pressed look, until the next step releases it), "paste TEXT" (through the clipboard, as Ctrl+V does), "key backspace|delete|left|right|home|end",
 /// "shot FILE" (a screenshot of that frame; relative to the script's folder), "tap X Y" (press at a point of the
 /// 1080 x 1920 reference layout, y down, release the next frame), "back" (the back key). A press goes to an ad on
 /// screen first, as the mouse does. "drag X Y X Y ..." presses at the first point, moves through the others one a
@@ -29,6 +29,7 @@ internal sealed class InputScript
     private readonly List<(int Frame, string Step, string Argument)> _steps = [];
     private readonly string _folder;
     private Vector2? _release;
+    private Vector2? _held;
 
     private InputScript(string folder)
     {
@@ -50,12 +51,12 @@ internal sealed class InputScript
             }
             string[] parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || parts[1] is not ("click" or "type" or "paste" or "key" or "shot" or "tap" or "back" or "drag")
+                || parts[1] is not ("click" or "press" or "type" or "paste" or "key" or "shot" or "tap" or "back" or "drag")
                 || (parts[1] == "drag" && (parts.Length < 3 || ReferencePath(parts[2]) is not { Count: >= 2 }))
                 || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2])))
                 || (parts[1] == "tap" && (parts.Length < 3 || ReferencePoint(parts[2]) is null)))
             {
-                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|type|paste|key|shot|tap|back ARGUMENT): '{line}'");
+                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|press|type|paste|key|shot|tap|drag|back ARGUMENT): '{line}'");
             }
             if (parts[1] == "drag")
             {
@@ -79,6 +80,11 @@ internal sealed class InputScript
     /// </summary>
     public void Apply(int frame, Runtime runtime, InputState input, Func<Vector2, bool>? pressAd = null, Func<bool>? backAd = null)
     {
+        if (_held is { } held && _steps.Any(s => s.Frame == frame && s.Step != "shot"))
+        {
+            input.PointerUp(held);
+            _held = null;
+        }
         if (_release is { } up)
         {
             input.PointerUp(up);
@@ -94,6 +100,11 @@ internal sealed class InputScript
             {
                 case "click":
                     Click(runtime, input, argument, pressAd);
+                    break;
+                case "press":
+                    Click(runtime, input, argument, pressAd);
+                    _held = _release;
+                    _release = null;
                     break;
                 case "tap":
                     Press(input, ToScreen(runtime, argument), pressAd);

@@ -11,6 +11,8 @@ namespace Strokeguard.Desktop.Ui;
 /// <summary>Draws the canvases over the 3D view in the UI system's draw order (canvas sorting order, then hierarchy).</summary>
 internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
 {
+    private readonly ButtonFeel _feel = new();
+
     private const string PasswordDot = "\u2022";
 
     public TextDrawer Text { get; } = text;
@@ -19,12 +21,19 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
     public void Draw(Runtime runtime, int height, float realTime)
     {
         float canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
+        _feel.BeginFrame(realTime);
         foreach (UiElement e in runtime.Ui.Layout())
         {
             Rect r = e.ScreenRect;
             var box = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
             GameObject o = e.Object;
             float tintScale = PressTint(o);
+            float feelScale = 1f;
+            Button? owner = ButtonFeel.OwnerOf(o);
+            if (owner is not null)
+            {
+                box = _feel.Place(owner, box, canvasScale, out feelScale);
+            }
             InputField? field = o.GetComponent<InputField>();
             foreach (Component c in o.Components)
             {
@@ -35,12 +44,16 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
                 switch (c)
                 {
                     case EngineImage img:
+                        if (owner is not null && owner.GameObject == o && img.Sprite is null && img.CornerRadius > 0f && img.Type != ImageType.Filled)
+                        {
+                            DrawImage(img, ButtonFeel.LipUnder(box, owner, canvasScale), e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale * 0.7f, e.Alpha), canvasScale);
+                        }
                         DrawImage(img, box, e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale, e.Alpha), canvasScale);
                         break;
                     case Text t when field is null:
                         Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
                         Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
-                        Text.Draw(t.Value, box, t.FontSize * canvasScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o), e.Rotation, PivotOf(o, box));
+                        Text.Draw(t.Value, box, t.FontSize * canvasScale * feelScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o), e.Rotation, PivotOf(o, box));
                         break;
                 }
             }

@@ -75,6 +75,14 @@ public sealed class SoundManager : Component
         // the manager lives for the process: never unsubscribed
         MessageManager.instance.Subscribe(MessageManager.Event.MUSIC_STATUS_CHANGE, sm.onMusicStatusChanged);
         MessageManager.instance.Subscribe(MessageManager.Event.SOUND_STATUS_CHANGE, sm.onSoundStatusChanged);
+        // every button clicks; those that carry their own click sound are left to it
+        Button.AnyClick += b =>
+        {
+            if (b.GetComponent<ButtonSound>() is null && sm.IsAlive)
+            {
+                sm.playButton();
+            }
+        };
         return sm;
     }
 

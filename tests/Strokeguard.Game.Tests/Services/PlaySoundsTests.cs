@@ -83,6 +83,21 @@ public sealed class PlaySoundsTests
         Assert.InRange(played.Count(s => s == "coin"), 2, 4);
     }
 
+    // the settings button carries its own click; the skin button relies on the one every button makes
+    [Theory]
+    [InlineData("SettingButton")]
+    [InlineData("SkinButton")]
+    public void AnyButton_ClicksExactlyOnce(string button)
+    {
+        using HeadlessHost host = GameHost.Create();
+        PrefManager.setSoundEnable(true);
+        host.LoadScene("Level1");
+        host.Step(2);
+        Assert.True(host.ClickButton(button), $"no {button}");
+        host.Step();
+        Assert.Single(OneShots(host), s => s == "button");
+    }
+
     [Fact]
     public void EverySound_ShipsAsAShortClip()
     {
