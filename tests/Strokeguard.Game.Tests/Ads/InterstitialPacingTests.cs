@@ -132,4 +132,27 @@ public sealed class InterstitialPacingTests
         a.Ads.levelTimes = 2;
         Assert.True(a.Ads.showInterstitial("level"));
     }
+
+    [Fact]
+    public void AnInterstitialThatNeverCloses_IsClosedOut_AndASecondCloseIsDropped()
+    {
+        using var a = new AdNetworkHost(server: s => s.ShowFailsWithoutClose = true);
+        PrefManager.setCurrentLevel(2);
+        a.LoadInterstitial();
+        int closes = 0;
+        a.Ads.onInterstitialClose += () => closes++;
+        a.Ads.levelTimes = 2;
+        Assert.True(a.Ads.showInterstitial("level"));
+        Assert.Null(a.Network.FullScreen);
+        a.Host.RunFor(3f);
+        a.Settle(0.1);
+        Assert.Equal(1, closes);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains(Log.Lines, l => l.Contains("没有关闭回调", StringComparison.Ordinal));
+
+        // the SDK's close after all, late: nobody hears of it twice
+        new ATAdsController.InterstitialListener().OnClosed(new Sdk.Ads.AdInfo(AdNetworkHost.InterstitialId, "x", "test"));
+        a.Settle(0.1);
+        Assert.Equal(1, closes);
+    }
 }
