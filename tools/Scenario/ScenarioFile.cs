@@ -66,14 +66,32 @@ public static class ScenarioFile
         return cases;
     }
 
-    // Words are separated by blanks; "double quotes" keep blanks; # starts a comment outside quotes.
+    // Words are separated by blanks; "double quotes" keep blanks; # starts a comment outside quotes. A word that
+    // starts with a single quote runs to the next single quote before a blank or the end: everything between is
+    // kept as it stands, double quotes and # included ('{"is_banner_open":0}').
     private static List<string> Split(string line, string file, int number)
     {
         var words = new List<string>();
         var cur = new StringBuilder();
         bool quoted = false, any = false;
-        foreach (char c in line)
+        for (int i = 0; i < line.Length; i++)
         {
+            char c = line[i];
+            if (!quoted && !any && c == '\'')
+            {
+                int end = i + 1;
+                while (end < line.Length && !(line[end] == '\'' && (end + 1 == line.Length || char.IsWhiteSpace(line[end + 1]))))
+                {
+                    end++;
+                }
+                if (end >= line.Length)
+                {
+                    throw new FormatException($"{Path.GetFileName(file)}:{number}: unclosed quote");
+                }
+                words.Add(line[(i + 1)..end]);
+                i = end;
+                continue;
+            }
             if (quoted)
             {
                 if (c == '"')

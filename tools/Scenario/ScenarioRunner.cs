@@ -73,8 +73,40 @@ public static class ScenarioRunner
 
     public static ScenarioResult RunCase(ScenarioCase c)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
-        var session = new ScenarioSession(host);
+        // a data folder of its own: nothing cached by another scenario (or run) shows through
+        string data = Directory.CreateTempSubdirectory("sg-scenario-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                Assemblies = [GameAssembly.Assembly],
+                Device = new DeviceInfo { PersistentDataPath = data },
+            });
+            var session = new ScenarioSession(host);
+            try
+            {
+                return RunSteps(c, session);
+            }
+            finally
+            {
+                session.Close();
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // the system cleans its temp folder
+            }
+        }
+    }
+
+    private static ScenarioResult RunSteps(ScenarioCase c, ScenarioSession session)
+    {
         foreach (ScenarioStep step in c.Steps)
         {
             try

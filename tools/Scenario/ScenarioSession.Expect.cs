@@ -43,12 +43,36 @@ public sealed partial class ScenarioSession
                 Check(n == 0, $"found {n}");
                 return;
             }
+            case "bodies-in" or "colliders":
+            {
+                Need(w, 5);
+                string shown = string.Join(',', w[1] == "colliders" ? Colliders(w[2]) : BodiesIn(w[2]));
+                string want = w[4] == "none" ? "" : w[4];
+                Check(w[3] == "==" ? shown == want : w[3] == "!=" && shown != want, $"they are '{(shown.Length == 0 ? "none" : shown)}'");
+                return;
+            }
+            case "cached-config":
+            {
+                Need(w, 4);
+                string? cached = CachedConfig();
+                bool eq = cached is null ? w[3] == "none" : cached == w[3];
+                Check(w[2] == "==" ? eq : w[2] == "!=" && !eq, cached is null ? "no configuration is cached" : $"the cache holds '{cached}'");
+                return;
+            }
         }
-        if (Values.IsSelector(w[1]) && w.Count >= 5 && Values.IsOp(w[3]))
+        if (w.Count >= 5 && Values.IsOp(w[3]))
         {
-            object? actual = Values.Read(Values.One(w[1]), w[2]);
-            Check(Values.Compare(actual, w[3], w[4]), $"{w[2]} is {Values.Show(actual)}");
-            return;
+            if (Values.IsSelector(w[1]))
+            {
+                object? actual = Values.Read(Values.One(w[1]), w[2]);
+                Check(Values.Compare(actual, w[3], w[4]), $"{w[2]} is {Values.Show(actual)}");
+                return;
+            }
+            if (TryReadRecord(w[1], w[2], out object? record))
+            {
+                Check(Values.Compare(record, w[3], w[4]), $"{w[1]} {w[2]} is {Values.Show(record)}");
+                return;
+            }
         }
         int found = Count([.. w.Skip(1)]);
         Check(found > 0, "found none");
@@ -74,11 +98,15 @@ public sealed partial class ScenarioSession
     }
 
     // [active] name:X|tag:X|type:X  |  event SINK NAME [k=v ...]  |  log TEXT  |  dialog TYPE
-    private static int Count(IReadOnlyList<string> sel)
+    private int Count(IReadOnlyList<string> sel)
     {
         if (sel.Count == 0)
         {
             throw new FormatException("nothing to look for");
+        }
+        if (CountRecords(sel) is int records)
+        {
+            return records;
         }
         switch (sel[0])
         {
@@ -106,10 +134,13 @@ public sealed partial class ScenarioSession
             case "dialog":
                 Need(sel, 2);
                 return OpenDialogs().Count(d => d == sel[1]);
+            case "request":
+                Need(sel, 2);
+                return RequestsTo(sel[1]).Count;
             default:
                 if (!Values.IsSelector(sel[0]))
                 {
-                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog)");
+                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog, request, listener, publication, notification, pending-notification, notification-clear, pulse, body-in, collider)");
                 }
                 if (sel.Count > 1)
                 {

@@ -7,12 +7,18 @@ using Strokeguard.Game;
 namespace Strokeguard.Tools.Scenario;
 
 /// <summary>Carries out the steps of one scenario on its host.</summary>
-public sealed partial class ScenarioSession(HeadlessHost host)
+public sealed partial class ScenarioSession
 {
     // Frame budget of a wait in game time, so that a stopped clock fails instead of hanging.
     private const int MaxWaitFrames = 60 * 60 * 10;
 
-    public HeadlessHost Host { get; } = host;
+    public ScenarioSession(HeadlessHost host)
+    {
+        Host = host;
+        WatchBus();
+    }
+
+    public HeadlessHost Host { get; }
 
     private delegate void Command(ScenarioSession s, IReadOnlyList<string> w);
 
@@ -43,9 +49,21 @@ public sealed partial class ScenarioSession(HeadlessHost host)
         ["video-closed"] = (1, static (_, w) => AdsManager.Instance.RaiseRewardVideoClosed(w[1], rewarded: false)),
         ["brush"] = (1, static (_, w) => PrefManager.setCurrentBrush(w[1])),
         ["call"] = (2, static (_, w) => Call(w)),
-        ["set-field"] = (3, static (_, w) => Values.Write(Values.One(w[1]), w[2], w[3])),
+        ["set-field"] = (3, static (_, w) => SetField(w)),
         ["stub-dialogs"] = (0, static (_, _) => StubDialogs()),
         ["close-dialog"] = (0, static (_, _) => (DialogController.instance ?? throw new ScenarioFailure("there is no dialog controller")).CloseCurrentDialog()),
+        ["clock"] = (2, static (s, w) => s.SetClock(w)),
+        ["advance-clock"] = (1, static (s, w) => s.Host.Clock.Advance(TimeSpan.FromSeconds(Values.Double(w[1])))),
+        ["focus"] = (1, static (s, w) => s.Focus(w[1])),
+        ["pause"] = (0, static (s, _) => s.Host.Runtime.SendApplicationPause(true)),
+        ["resume"] = (0, static (s, _) => s.Host.Runtime.SendApplicationPause(false)),
+        ["network"] = (1, static (s, w) => s.Network(w[1])),
+        ["server"] = (0, static (s, _) => s.EnsureServer()),
+        ["answer"] = (2, static (s, w) => s.QueueAnswer(w)),
+        ["release-held"] = (1, static (s, w) => s.Server.Release(w[1])),
+        ["serve-config"] = (1, static (s, w) => s.ServeConfig(w[1])),
+        ["cache-config"] = (1, static (_, w) => FileHelper.WriteAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE, w[1])),
+        ["config"] = (2, static (_, w) => Values.WriteMember(RemoteConfig.Instance, w[1], w[2])),
         ["expect"] = (1, static (s, w) => s.Expect(w)),
     };
 
@@ -172,23 +190,46 @@ public sealed partial class ScenarioSession(HeadlessHost host)
     }
 
     // call OBJECT Component.method [ARG...]
+    // or call static:TYPE [member.member.]method [ARG...]
     private static void Call(IReadOnlyList<string> w)
     {
         Need(w, 3);
-        GameObject o = Values.One(w[1]);
+        bool isStatic = w[1].StartsWith("static:", StringComparison.Ordinal);
         int dot = w[2].LastIndexOf('.');
-        if (dot < 0)
+        if (dot < 0 && !isStatic)
         {
             throw new FormatException($"'{w[2]}' is not Component.method");
         }
-        object target = Values.Read(o, w[2][..dot]) ?? throw new ScenarioFailure($"{w[2][..dot]} is null");
+        string typeName = isStatic ? w[1]["static:".Length..] : "";
+        object? target = isStatic
+            ? (dot < 0 ? null : Values.Static(typeName, w[2][..dot]) ?? throw new ScenarioFailure($"{w[2][..dot]} is null"))
+            : Values.Read(Values.One(w[1]), w[2][..dot]) ?? throw new ScenarioFailure($"{w[2][..dot]} is null");
+        Type type = target?.GetType() ?? Values.TypeNamed(typeName);
+        BindingFlags flags = (target is null ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance) | BindingFlags.Public | BindingFlags.NonPublic;
         string name = w[2][(dot + 1)..];
         string[] args = [.. w.Skip(3)];
-        MethodInfo m = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == args.Length)
-            ?? throw new ScenarioFailure($"{target.GetType().Name} has no {name} taking {args.Length} argument(s)");
+        MethodInfo m = type.GetMethods(flags).FirstOrDefault(x => x.Name == name && x.GetParameters().Length == args.Length)
+            ?? throw new ScenarioFailure($"{type.Name} has no {name} taking {args.Length} argument(s)");
         object?[] values = [.. m.GetParameters().Select((p, i) => Values.Convert(args[i], p.ParameterType))];
         m.Invoke(target, values);
+    }
+
+    // set-field OBJECT Component.member VALUE, or static:TYPE member.member VALUE
+    private static void SetField(IReadOnlyList<string> w)
+    {
+        if (!w[1].StartsWith("static:", StringComparison.Ordinal))
+        {
+            Values.Write(Values.One(w[1]), w[2], w[3]);
+            return;
+        }
+        int dot = w[2].LastIndexOf('.');
+        if (dot < 0)
+        {
+            Values.WriteStatic(w[1]["static:".Length..], w[2], w[3]);
+            return;
+        }
+        object target = Values.Static(w[1]["static:".Length..], w[2][..dot]) ?? throw new ScenarioFailure($"{w[2][..dot]} is null");
+        Values.WriteMember(target, w[2][(dot + 1)..], w[3]);
     }
 
     // Plain dialog templates for every kind the controller has none for, so the flow shows before the dialogs do.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Text.Json;
 using Strokeguard.Engine;
 
 namespace Strokeguard.Tools.Scenario;
@@ -13,6 +14,15 @@ internal static class Values
 
     public static float Float(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : throw new FormatException($"'{s}' is not a number");
+
+    public static double Double(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : throw new FormatException($"'{s}' is not a number");
+
+    public static long Long(string s) =>
+        long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) ? l : throw new FormatException($"'{s}' is not a whole number");
+
+    /// <summary>A whole number in decimal, of any size.</summary>
+    public static bool IsWhole(string s) => decimal.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
 
     public static int Int(string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw new FormatException($"'{s}' is not a whole number");
@@ -89,16 +99,7 @@ internal static class Values
     public static object? Read(GameObject o, string path)
     {
         string[] parts = path.Split('.');
-        object? v = Root(o, parts[0]);
-        for (int i = 1; i < parts.Length; i++)
-        {
-            if (v is null)
-            {
-                throw new ScenarioFailure($"{string.Join('.', parts[..i])} is null");
-            }
-            v = Member(v, parts[i]);
-        }
-        return v;
+        return Follow(Root(o, parts[0]), parts, 1);
     }
 
     public static object? Member(object target, string name)
@@ -107,6 +108,14 @@ internal static class Values
         if (target is IList list && int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
         {
             return index >= 0 && index < list.Count ? list[index] : throw new ScenarioFailure($"index {index} is outside 0..{list.Count - 1}");
+        }
+        if (target is JsonElement json)
+        {
+            return JsonMember(json, name);
+        }
+        if (target is IDictionary map && map.Contains(name))
+        {
+            return map[name];
         }
         for (Type? x = t; x is not null; x = x.BaseType)
         {
@@ -119,7 +128,61 @@ internal static class Values
                 return p.GetValue(target);
             }
         }
+        // a query without arguments reads like a member (Util GetCurrentTimeInDays)
+        if (t.GetMethod(name, Members, Type.EmptyTypes) is { ReturnType: var r } m && r != typeof(void))
+        {
+            return m.Invoke(target, null);
+        }
         throw new ScenarioFailure($"{t.Name} has no member '{name}'");
+    }
+
+    /// <summary>A type of the game, the engine or the SDKs, by its simple name.</summary>
+    public static Type TypeNamed(string typeName) =>
+        GameTypes().FirstOrDefault(x => x.Name == typeName) ?? throw new ScenarioFailure($"no type '{typeName}'");
+
+    /// <summary>A static member of a type of the game, the engine or the SDKs, named by its simple name.</summary>
+    public static object? Static(string typeName, string path)
+    {
+        Type type = TypeNamed(typeName);
+        string[] parts = path.Split('.');
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        object? v = type.GetField(parts[0], statics) is { } f ? f.GetValue(null)
+            : type.GetProperty(parts[0], statics) is { } p ? p.GetValue(null)
+            : type.GetMethod(parts[0], statics, Type.EmptyTypes) is { ReturnType: var r } m && r != typeof(void) ? m.Invoke(null, null)
+            : throw new ScenarioFailure($"{typeName} has no static member '{parts[0]}'");
+        return Follow(v, parts, 1);
+    }
+
+    /// <summary>Follows member names from a value, from segment <paramref name="from"/> on.</summary>
+    public static object? Follow(object? v, string[] parts, int from)
+    {
+        for (int i = from; i < parts.Length; i++)
+        {
+            if (v is null)
+            {
+                throw new ScenarioFailure($"{string.Join('.', parts[..i])} is null");
+            }
+            v = Member(v, parts[i]);
+        }
+        return v;
+    }
+
+    private static IEnumerable<Type> GameTypes() =>
+        new[] { typeof(Strokeguard.Game.GameAssembly), typeof(GameObject), typeof(Strokeguard.Sdk.SdkAssembly) }
+            .SelectMany(a => a.Assembly.GetTypes()).Where(x => !x.IsNested || x.IsNestedPublic);
+
+    private static object? JsonMember(JsonElement json, string name)
+    {
+        if (json.ValueKind == JsonValueKind.Array && int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
+        {
+            return i >= 0 && i < json.GetArrayLength() ? json[i] : throw new ScenarioFailure($"index {i} is outside 0..{json.GetArrayLength() - 1}");
+        }
+        if (name == "length" && json.ValueKind == JsonValueKind.Array)
+        {
+            return json.GetArrayLength();
+        }
+        return json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out JsonElement v) ? v
+            : throw new ScenarioFailure($"the JSON has no member '{name}'");
     }
 
     /// <summary>Sets the last member of a path to a value read from a word.</summary>
@@ -131,7 +194,12 @@ internal static class Values
             throw new FormatException($"'{path}' names no member (Component.field)");
         }
         object target = Read(o, path[..dot]) ?? throw new ScenarioFailure($"{path[..dot]} is null");
-        string name = path[(dot + 1)..];
+        WriteMember(target, path[(dot + 1)..], word);
+    }
+
+    /// <summary>Sets a field or property of a value (the live remote configuration, say) read from a word.</summary>
+    public static void WriteMember(object target, string name, string word)
+    {
         for (Type? x = target.GetType(); x is not null; x = x.BaseType)
         {
             if (x.GetField(name, Members | BindingFlags.DeclaredOnly) is { } f)
@@ -146,6 +214,25 @@ internal static class Values
             }
         }
         throw new ScenarioFailure($"{target.GetType().Name} has no settable member '{name}'");
+    }
+
+    /// <summary>Sets a static field or property of a type of the game, the engine or the SDKs.</summary>
+    public static void WriteStatic(string typeName, string name, string word)
+    {
+        Type type = TypeNamed(typeName);
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        if (type.GetField(name, statics) is { IsLiteral: false, IsInitOnly: false } f)
+        {
+            f.SetValue(null, Convert(word, f.FieldType));
+        }
+        else if (type.GetProperty(name, statics) is { CanWrite: true } p)
+        {
+            p.SetValue(null, Convert(word, p.PropertyType));
+        }
+        else
+        {
+            throw new ScenarioFailure($"{typeName} has no settable static member '{name}'");
+        }
     }
 
     public static object? Convert(string word, Type type)
@@ -169,7 +256,7 @@ internal static class Values
         }
         if (type == typeof(long))
         {
-            return (long)Int(word);
+            return Long(word);
         }
         if (type == typeof(float))
         {
@@ -177,7 +264,7 @@ internal static class Values
         }
         if (type == typeof(double))
         {
-            return (double)Float(word);
+            return Double(word);
         }
         if (type == typeof(Vector3))
         {
@@ -199,6 +286,24 @@ internal static class Values
         {
             return One(word).GetComponent(type) ?? throw new ScenarioFailure($"{word} has no {type.Name}");
         }
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            // comma-separated items; "" is an empty list
+            Type item = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            string[] words = word.Length == 0 ? [] : word.Split(',');
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(item))!;
+            foreach (string x in words)
+            {
+                list.Add(Convert(x, item));
+            }
+            if (!type.IsArray)
+            {
+                return list;
+            }
+            var array = Array.CreateInstance(item, list.Count);
+            list.CopyTo(array, 0);
+            return array;
+        }
         if (type == typeof(object))
         {
             return word;
@@ -217,6 +322,10 @@ internal static class Values
         GameObject g => g.Name,
         Component c => c.GetType().Name + " on " + c.GameObject?.Name,
         IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+        JsonElement { ValueKind: JsonValueKind.String } j => j.GetString() ?? "",
+        JsonElement j => j.GetRawText(),
+        string s => s,
+        IEnumerable items => string.Join(',', items.Cast<object?>().Select(Show)),
         _ => v.ToString() ?? "",
     };
 
@@ -224,6 +333,17 @@ internal static class Values
     public static bool Compare(object? actual, string op, string expected)
     {
         float tol = op == "~=" ? 0.05f : 1e-3f;
+        if (actual is JsonElement { ValueKind: JsonValueKind.Number } n)
+        {
+            actual = n.TryGetInt64(out long whole) ? whole : n.GetDouble();
+        }
+        // a number written as text (a query value, a stored string) orders as a number
+        if (actual is string text && op is "<" or "<=" or ">" or ">=")
+        {
+            actual = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) ? l
+                : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d
+                : throw new FormatException($"'{op}' compares numbers only; '{text}' is not one");
+        }
         switch (actual)
         {
             case Vector3 v when op is "==" or "~=" or "!=":
@@ -236,9 +356,24 @@ internal static class Values
                 bool eq = Vector2.Distance(v, Screen(expected)) <= tol;
                 return op == "!=" ? !eq : eq;
             }
+            case sbyte or byte or short or ushort or int or uint or long or ulong when op != "~=" && IsWhole(expected):
+            {
+                // whole numbers compare exactly at any size: a stored time in seconds is not a float
+                int c = System.Convert.ToDecimal(actual, CultureInfo.InvariantCulture).CompareTo(decimal.Parse(expected, NumberStyles.Integer, CultureInfo.InvariantCulture));
+                return op switch
+                {
+                    "==" => c == 0,
+                    "!=" => c != 0,
+                    "<" => c < 0,
+                    "<=" => c <= 0,
+                    ">" => c > 0,
+                    ">=" => c >= 0,
+                    _ => throw new FormatException($"unknown comparison '{op}'"),
+                };
+            }
             case sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal:
             {
-                double a = System.Convert.ToDouble(actual, CultureInfo.InvariantCulture), e = Float(expected);
+                double a = System.Convert.ToDouble(actual, CultureInfo.InvariantCulture), e = Double(expected);
                 return op switch
                 {
                     "==" or "~=" => Math.Abs(a - e) <= tol,

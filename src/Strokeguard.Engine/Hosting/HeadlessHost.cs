@@ -87,11 +87,15 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Runs before every frame of <see cref="Step"/> (a tool waits there for answers that are due).</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>Runs frames of <paramref name="dt"/> real seconds each.</summary>
     public void Step(int frames = 1, float dt = FrameTime)
     {
         for (int i = 0; i < frames; i++)
         {
+            BeforeFrame?.Invoke();
             Clock.Advance(TimeSpan.FromSeconds(dt));
             Runtime.Step(dt);
         }

@@ -19,6 +19,16 @@ public sealed class WebRequest
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int _inFlight;
+
+    static WebRequest() => StaticState.Register(() => Sent = null);
+
+    /// <summary>Called on the sending thread as each request starts, with the request as it goes out (tools record them).</summary>
+    public static Action<WebRequest>? Sent { get; set; }
+
+    /// <summary>Requests started whose completion has not yet been queued on a game loop.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
@@ -112,14 +122,23 @@ public sealed class WebRequest
             throw new InvalidOperationException("a request is sent once");
         }
         MainThreadDispatcher dispatcher = MainThreadDispatcher.Instance;
+        Sent?.Invoke(this);
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
-            await RunAsync().ConfigureAwait(false);
-            dispatcher.Enqueue(() =>
+            try
             {
-                IsDone = true;
-                onComplete(this);
-            });
+                await RunAsync().ConfigureAwait(false);
+                dispatcher.Enqueue(() =>
+                {
+                    IsDone = true;
+                    onComplete(this);
+                });
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
         });
     }
 

@@ -19,6 +19,13 @@ public sealed class ScenarioRunnerTests
     [InlineData("frobnicate", "unknown command 'frobnicate'")]
     [InlineData("load NoSuchScene", "did not load")]
     [InlineData("timescale 0\nwait 1", "game time did not pass 1 s")]
+    // a 32-bit float cannot tell these apart
+    [InlineData("set claimed 1767268800\nexpect key claimed == 1767268801", "'claimed' holds 1767268800")]
+    [InlineData("set claimed 1767268800\nexpect key claimed < 1767268800", "'claimed' holds 1767268800")]
+    [InlineData("expect count listener NO_SUCH_EVENT == 0", "is not an event of the bus")]
+    [InlineData("expect request:/ocean/activate-convert method == POST", "there is no request to /ocean/activate-convert last (0 in all)")]
+    [InlineData("clock 2026-13-01 10:00", "is not a local date and time")]
+    [InlineData("focus away", "focus is 'lost' or 'gained'")]
     public void FailingStep_FailsTheScenario_SayingWhyAndWhere(string steps, string why)
     {
         ScenarioCase c = ScenarioFile.Parse("# header\nscenario probe\n" + steps + "\n", "t.scn").Single();
