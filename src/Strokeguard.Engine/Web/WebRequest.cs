@@ -5,19 +5,14 @@ namespace Strokeguard.Engine;
 /// <summary>
 /// One HTTP GET or POST. <see cref="Send"/> runs it off the game loop; its completion is queued through the running
 /// engine's <see cref="MainThreadDispatcher"/> and runs exactly once, whether it succeeded, failed or timed out.
-/// Certificates are validated as the platform does by default.
+/// Certificates are validated as the platform does by default. Redirects stay on the requested server
+/// (<see cref="RedirectGuard"/>), the answer is read up to <see cref="MaxResponseBytes"/>, and <see cref="Error"/>
+/// never carries a server address.
 /// </summary>
 public sealed class WebRequest
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        // each request carries its own time-out
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // each request carries its own time-out
+    private static readonly HttpClient Client = RedirectGuard.CreateClient();
 
     private static int _inFlight;
 
@@ -47,6 +42,9 @@ public sealed class WebRequest
 
     /// <summary>Whole seconds before the request gives up; 0 or less waits without limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Largest answer taken, in bytes; a longer one fails the request (<see cref="ResponseLimit"/>).</summary>
+    public long MaxResponseBytes { get; set; } = ResponseLimit.Document;
 
     /// <summary>The raw body of a POST (UTF-8 of a text, or bytes).</summary>
     public byte[]? Body { get; set; }
@@ -174,14 +172,15 @@ public sealed class WebRequest
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            // headers first: the body is read by the bounded reader, never buffered whole by the client
+            using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             ResponseCode = (int)response.StatusCode;
             KeepResponseHeaders(response);
-            Text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            Text = await ResponseLimit.ReadTextAsync(response.Content, MaxResponseBytes, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 IsHttpError = true;
-                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                Error = OutsideText.Error($"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}");
             }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -194,7 +193,8 @@ public sealed class WebRequest
         {
             // whatever fails, the request still completes once, with the reason
             IsNetworkError = true;
-            Error = e.InnerException is null ? e.Message : $"{e.Message} ({e.InnerException.Message})";
+            Text = null;
+            Error = OutsideText.Error(e.InnerException is null ? e.Message : $"{e.Message} ({e.InnerException.Message})");
         }
     }
 

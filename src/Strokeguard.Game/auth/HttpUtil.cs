@@ -13,6 +13,9 @@ namespace Strokeguard.Game;
 public sealed class HttpUtil : Component
 {
     public const int TIMEOUT_SECONDS = 4;
+
+    /// <summary>A look-up answer is a small JSON document.</summary>
+    public const long MAX_RESPONSE_BYTES = 256 * 1024;
     private const string ACCEPT = "application/json; charset=utf-8";
     private const string CONTENT_TYPE = "application/x-www-form-urlencoded; charset=UTF-8";
     private const string SIGNATURE_METHOD = "HmacSHA256";
@@ -96,6 +99,7 @@ public sealed class HttpUtil : Component
         string url = (host ?? "").TrimEnd('/') + path;
         WebRequest request = WebRequest.Post(url, Encoding.UTF8.GetBytes(dictionaryToStr(param)), null);
         request.TimeoutSeconds = TIMEOUT_SECONDS;
+        request.MaxResponseBytes = MAX_RESPONSE_BYTES;
         string timestamp = GetCurrentTimeInMills().ToString(CultureInfo.InvariantCulture);
         string nonce = Guid.NewGuid().ToString("D");
         request.SetRequestHeader("HTTPMethod", method);
@@ -114,8 +118,8 @@ public sealed class HttpUtil : Component
 
         if (done!.Error is not null)
         {
-            Log.Error(NetManager.scrub(done.Error, url) + "\n" + done.Text);
-            Log.Error(done.GetResponseHeader("X-Ca-Error-Message") ?? "");
+            Log.Error(NetManager.scrub(done.Error, url) + "\n" + OutsideText.Clean(done.Text));
+            Log.Error(OutsideText.Clean(done.GetResponseHeader("X-Ca-Error-Message")));
             callback(null);
             yield break;
         }

@@ -12,6 +12,9 @@ public static class WebRequestUtil
 {
     public const int TIMEOUT_SECONDS = 4;
 
+    /// <summary>The partner answers with a short encrypted JSON text.</summary>
+    public const long MAX_RESPONSE_BYTES = 64 * 1024;
+
     public static void PostShiming(string url, string idCard, string name, Action<bool, string?> onFinish)
     {
         var info = new PostCardInfo { pkg = Application.Identifier, idCard = idCard ?? "", name = name ?? "" };
@@ -37,6 +40,7 @@ public static class WebRequestUtil
         // the partner reads the bare Base64 text: no content type
         WebRequest request = WebRequest.Post(url ?? "", Encoding.UTF8.GetBytes(body), contentType: null);
         request.TimeoutSeconds = TIMEOUT_SECONDS;
+        request.MaxResponseBytes = MAX_RESPONSE_BYTES;
         SendRequest(request, done =>
         {
             if (done is null)

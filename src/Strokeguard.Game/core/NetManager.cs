@@ -28,6 +28,9 @@ public sealed class NetManager : Component
     /// <summary>Requests still in flight, answered or not (a timed-out one stays until its request ends).</summary>
     public int activeLoads { get; private set; }
 
+    /// <summary>Largest document taken: the configuration is a few hundred bytes; anything near this is not ours.</summary>
+    public const long MAX_RESPONSE_BYTES = ResponseLimit.Document;
+
     public void loadUrl(string url, int timeout, Action<string?> finish)
     {
         ArgumentNullException.ThrowIfNull(finish);
@@ -48,6 +51,7 @@ public sealed class NetManager : Component
         WebRequest? done = null;
         WebRequest request = WebRequest.Get(url);
         request.TimeoutSeconds = timeout;
+        request.MaxResponseBytes = MAX_RESPONSE_BYTES;
         request.Send(r => done = r);
         yield return new WaitUntil(() => done is not null);
         activeLoads--;
@@ -68,13 +72,13 @@ public sealed class NetManager : Component
         }
     }
 
-    /// <summary>A platform error text without the server's address in it.</summary>
+    /// <summary>A platform error text as it may be logged: no address of any server (the configured one or another), no control characters, cut short.</summary>
     public static string scrub(string text, string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && u.Host.Length > 0
-            ? text.Replace(u.Authority, "(server)", StringComparison.OrdinalIgnoreCase).Replace(u.Host, "(server)", StringComparison.OrdinalIgnoreCase)
-            : text;
+        OutsideText.Error(Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && u.Host.Length > 0
+            ? text.Replace(u.Authority, OutsideText.Server, StringComparison.OrdinalIgnoreCase).Replace(u.Host, OutsideText.Server, StringComparison.OrdinalIgnoreCase)
+            : text);
 
-    /// <summary>A URL as it may be logged: server addresses are configuration and stay out of the log.</summary>
+    /// <summary>A URL as it may be logged: server addresses are configuration and stay out of the log; a long one is cut.</summary>
     public static string forLog(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) ? u.PathAndQuery : "(invalid address)";
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) ? OutsideText.Clean(u.PathAndQuery) : "(invalid address)";
 }

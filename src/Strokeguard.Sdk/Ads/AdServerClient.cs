@@ -10,12 +10,15 @@ public sealed class AdServerClient : IDisposable
 {
     public const string LoadPath = "/ads/v1/load";
 
+    /// <summary>A creative is a few texts and colours; an answer past this is not an ad.</summary>
+    public const long MaxResponseBytes = 256 * 1024;
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient _http;
 
     public AdServerClient(string baseAddress, TimeSpan timeout)
     {
-        _http = new HttpClient { BaseAddress = new Uri(baseAddress.TrimEnd('/') + "/"), Timeout = timeout };
+        _http = new HttpClient(Strokeguard.Engine.RedirectGuard.CreateHandler()) { BaseAddress = new Uri(baseAddress.TrimEnd('/') + "/"), Timeout = timeout };
     }
 
     /// <summary>Asks for a fill; every failure comes back as an error, never as an exception.</summary>
@@ -26,7 +29,7 @@ public sealed class AdServerClient : IDisposable
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", appKey);
         try
         {
-            using HttpResponseMessage response = await _http.SendAsync(request).ConfigureAwait(false);
+            using HttpResponseMessage response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
                 return (null, new AdError(AdError.Unauthorized, "the ad server refused the app id or key"));
@@ -35,7 +38,8 @@ public sealed class AdServerClient : IDisposable
             {
                 return (null, new AdError(AdError.ServerError, $"the ad server answered {(int)response.StatusCode}"));
             }
-            LoadResponse? answer = await response.Content.ReadFromJsonAsync<LoadResponse>(Json).ConfigureAwait(false);
+            byte[] bytes = await Strokeguard.Engine.ResponseLimit.ReadAsync(response.Content, MaxResponseBytes, CancellationToken.None).ConfigureAwait(false);
+            LoadResponse? answer = JsonSerializer.Deserialize<LoadResponse>(bytes, Json);
             if (answer is null)
             {
                 return (null, new AdError(AdError.ServerError, "empty answer"));
@@ -51,6 +55,14 @@ public sealed class AdServerClient : IDisposable
         catch (HttpRequestException e)
         {
             return (null, new AdError(AdError.NetworkError, "the ad server cannot be reached (" + (e.HttpRequestError) + ")"));
+        }
+        catch (Strokeguard.Engine.ResponseTooLargeException)
+        {
+            return (null, new AdError(AdError.ServerError, "the ad server's answer is larger than " + MaxResponseBytes + " bytes"));
+        }
+        catch (IOException)
+        {
+            return (null, new AdError(AdError.NetworkError, "the ad server's answer broke off"));
         }
         catch (JsonException)
         {

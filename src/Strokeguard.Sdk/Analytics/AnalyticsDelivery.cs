@@ -33,7 +33,8 @@ public sealed class AnalyticsDelivery : IDisposable
     public const string Path = "/analytics/events";
 
     private static readonly JsonSerializerOptions Wire = new(JsonSerializerDefaults.Web);
-    private static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    // redirects stay on the backend's host; the status is the whole answer, so no body is ever read
+    private static readonly HttpClient Client = RedirectGuard.CreateClient();
     private static AnalyticsDelivery? _current;
 
     private readonly AnalyticsOutbox _outbox;
@@ -145,7 +146,8 @@ public sealed class AnalyticsDelivery : IDisposable
             // a whole body with its length, not a chunked stream: proxies and gateways take it as it is
             using var body = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(new { events = batch }, Wire));
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using HttpResponseMessage r = await Client.PostAsync(baseUrl.TrimEnd('/') + Path, body, timeout.Token).ConfigureAwait(false);
+            using var post = new HttpRequestMessage(HttpMethod.Post, baseUrl.TrimEnd('/') + Path) { Content = body };
+            using HttpResponseMessage r = await Client.SendAsync(post, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (r.IsSuccessStatusCode)
             {
                 return Outcome.Delivered;

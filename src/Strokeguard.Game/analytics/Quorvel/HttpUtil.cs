@@ -11,6 +11,9 @@ public sealed class HttpUtil
     public const string PATH = "/ocean/activate-convert";
     public const int TIMEOUT_SECONDS = 4;
 
+    /// <summary>The tracking endpoint answers with a few bytes of status.</summary>
+    public const long MAX_RESPONSE_BYTES = 64 * 1024;
+
     public static HttpUtil Instance { get; } = new();
 
     public string method = "POST";
@@ -41,6 +44,7 @@ public sealed class HttpUtil
         string target = Url;
         WebRequest request = WebRequest.Post(target, ToJson(data), "application/json; charset=UTF-8");
         request.TimeoutSeconds = TIMEOUT_SECONDS;
+        request.MaxResponseBytes = MAX_RESPONSE_BYTES;
         request.SetRequestHeader("HTTPMethod", method);
         request.SetRequestHeader("Accept", "application/json; charset=utf-8");
         request.SetRequestHeader("Content-Type", "application/json; charset=UTF-8");
@@ -51,7 +55,7 @@ public sealed class HttpUtil
         if (done!.Error is not null)
         {
             // the server's address is configuration and stays out of the log
-            Log.Error("wfn post error:" + NetManager.scrub(done.Error, target) + "  =====error content:" + done.Text);
+            Log.Error("wfn post error:" + NetManager.scrub(done.Error, target) + "  =====error content:" + OutsideText.Clean(done.Text));
             CacheTask.Instance.onPostResult(data.event_type, false);
         }
         else
