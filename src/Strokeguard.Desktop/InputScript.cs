@@ -41,7 +41,7 @@ internal sealed class InputScript
     {
         var script = new InputScript(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
         int n = 0;
-        foreach (string raw in File.ReadLines(file))
+        foreach (string raw in SafeFile.ReadAllText(file, SafeFile.SmallFile).Split('\n'))
         {
             n++;
             string line = raw.Trim();

@@ -68,10 +68,21 @@ internal static class Program
         {
             setup = HostSetup.Prepare(cmd.DataDir, cmd.ConfigFile);
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"Strokeguard: {e.Message}. Close that one first, or give this one its own folder with --data-dir DIR.");
+            return 4;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Strokeguard: the data folder could not be prepared: {e.Message}");
             return 2;
+        }
+        if (setup.Settings.IsLocked)
+        {
+            Console.Error.WriteLine($"Strokeguard: the saved settings '{setup.Settings.FilePath}' are locked by another program; close it and start again.");
+            setup.Dispose();
+            return 4;
         }
         using (setup)
         using (StartEmbeddedServer(setup))

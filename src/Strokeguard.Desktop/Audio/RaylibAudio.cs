@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(clip.FilePath);
+            bytes = SafeFile.ReadAllBytes(clip.FilePath, ContentStore.MaxMediaFileBytes);
         }
         catch (IOException e)
         {

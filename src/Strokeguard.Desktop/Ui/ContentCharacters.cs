@@ -1,4 +1,4 @@
-using System.Text;
+using Strokeguard.Engine;
 
 namespace Strokeguard.Desktop.Ui;
 
@@ -24,7 +24,7 @@ internal static class ContentCharacters
             string text;
             try
             {
-                text = File.ReadAllText(file, Encoding.UTF8);
+                text = SafeFile.ReadAllText(file, ContentStore.MaxDataFileBytes);
             }
             catch (IOException)
             {

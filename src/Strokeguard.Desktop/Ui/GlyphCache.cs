@@ -45,7 +45,7 @@ internal sealed unsafe class GlyphCache : IDisposable
     /// <param name="contentChars">Characters to have ready at every size; may still be being gathered on a worker.</param>
     public GlyphCache(string fontFile, Task<IReadOnlyList<int>> contentChars)
     {
-        _fontData = File.ReadAllBytes(fontFile);
+        _fontData = SafeFile.ReadAllBytes(fontFile, ContentStore.MaxMediaFileBytes);
         _pin = GCHandle.Alloc(_fontData, GCHandleType.Pinned);
         _contentChars = contentChars;
     }

@@ -40,7 +40,7 @@ public sealed class Sprite
     public static (int Width, int Height) ReadPngSize(string file)
     {
         Span<byte> head = stackalloc byte[24];
-        using FileStream fs = File.OpenRead(file);
+        using FileStream fs = SafeFile.OpenRead(file, ContentStore.MaxMediaFileBytes);
         if (fs.Read(head) < 24 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G')
         {
             throw new InvalidDataException($"'{file}' is not a PNG picture");
@@ -66,7 +66,7 @@ public sealed class AudioClip(string name, string filePath, float length)
     {
         try
         {
-            byte[] b = File.ReadAllBytes(file);
+            byte[] b = SafeFile.ReadAllBytes(file, ContentStore.MaxMediaFileBytes);
             if (b.Length < 44 || b[0] != 'R' || b[8] != 'W')
             {
                 return 0f;

@@ -26,7 +26,7 @@ public sealed class ContentStore
     // what a resource path may name besides templates: its file extensions, first found wins, and how it is read
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, string, object> Read)> AssetKinds = new()
     {
-        [typeof(TextAsset)] = ([".txt", ".json", ".csv"], static (path, file) => new TextAsset(path, File.ReadAllText(file))),
+        [typeof(TextAsset)] = ([".txt", ".json", ".csv"], static (path, file) => new TextAsset(path, SafeFile.ReadAllText(file, MaxDataFileBytes))),
         [typeof(Sprite)] = ([".png"], static (path, file) => ReadSprite(path, file)),
         [typeof(AudioClip)] = ([".wav", ".ogg"], static (path, file) =>
             new AudioClip(path, file, file.EndsWith(".wav", StringComparison.Ordinal) ? AudioClip.ReadWavLength(file) : 0f)),
@@ -152,12 +152,18 @@ public sealed class ContentStore
         ObjectBuilder.Build(runtime, data.Objects, parent: null, isTemplate: true, data.Source);
     }
 
+    /// <summary>Largest scene, template or text file read: the biggest shipped one is a small fraction of it.</summary>
+    public const long MaxDataFileBytes = 16L << 20;
+
+    /// <summary>Largest picture or sound file read.</summary>
+    public const long MaxMediaFileBytes = 64L << 20;
+
     /// <summary>Parses a JSON file with comments and trailing commas.</summary>
     public static JsonNode ParseFile(string file)
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions)
+            return JsonNode.Parse(SafeFile.ReadAllText(file, MaxDataFileBytes), documentOptions: JsonOptions)
                 ?? throw new InvalidDataException($"{file}: empty");
         }
         catch (JsonException e)

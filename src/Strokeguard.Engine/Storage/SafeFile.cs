@@ -22,7 +22,7 @@ public static class SafeFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
-        using FileStream stream = OpenRegular(path, maxBytes);
+        using FileStream stream = OpenRead(path, maxBytes);
         // read one byte past the limit: a file that grew since it was checked is still refused
         var kept = new MemoryStream();
         byte[] buffer = new byte[16 * 1024];
@@ -66,8 +66,10 @@ public static class SafeFile
         }
     }
 
-    private static FileStream OpenRegular(string path, long maxBytes)
+    /// <summary>The file opened for reading, once it is known to be a regular file of at most <paramref name="maxBytes"/>.</summary>
+    public static FileStream OpenRead(string path, long maxBytes)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         if (OperatingSystem.IsWindows())
         {
             var info = new FileInfo(path);

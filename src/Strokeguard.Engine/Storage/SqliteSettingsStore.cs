@@ -6,8 +6,10 @@ namespace Strokeguard.Engine;
 /// <summary>
 /// Settings in a SQLite file: every write is committed with synchronous=FULL before it returns. Values are typed: a key
 /// written as an integer reads as the default when asked for as a float or a string. A file that is not a readable
-/// settings database is renamed aside (with a timestamp) and reported in one log line, and a fresh one is made; if even
-/// that fails the store keeps its values in memory for this run. Reads come from a copy kept in memory.
+/// settings database is renamed aside (with a timestamp) and a fresh one is made from the rows the damaged file still
+/// holds, reported in one log line; if even that fails the store keeps its values in memory for this run. A database
+/// locked by another program fails at once (<see cref="IsLocked"/>) instead of waiting. Reads come from a copy kept in
+/// memory.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
@@ -32,6 +34,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             SetAside(e);
         }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked)
+        {
+            IsLocked = true;
+            Log.Error($"Settings: '{FilePath}' is locked by another program; settings are kept in memory for this run");
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // locked, unreadable or not a file: the file may be fine, so it is left where it is
@@ -44,6 +51,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     /// <summary>Where a damaged file was moved this run, if one was.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>Settings read back from the damaged file this run (0 when none was damaged or nothing could be read).</summary>
+    public int RecoveredCount { get; private set; }
+
+    /// <summary>Another program holds the database locked, so the file was not opened.</summary>
+    public bool IsLocked { get; private set; }
 
     /// <summary>Whether writes reach the file (false when even a fresh file could not be made).</summary>
     public bool IsDurable => _connection is not null;
@@ -171,19 +184,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private SqliteConnection OpenAndLoad()
+    private SqliteConnection OpenAndLoad(IReadOnlyDictionary<string, (string Kind, object Value)>? salvaged = null)
     {
         string? dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
+        // a FIFO or device in the file's place would hang or flood the first read
+        SafeFile.CheckRegularOrMissing(FilePath);
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // the file must be released on dispose, or a damaged one could not be moved aside
             Pooling = false,
+            // a lock held by another program is reported at once, not after 30 s of nothing
+            DefaultTimeout = 2,
         }.ToString());
         try
         {
@@ -199,21 +216,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 }
             }
             Run(conn, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)");
+            if (salvaged is { Count: > 0 })
+            {
+                Restore(conn, salvaged);
+            }
             using SqliteCommand read = conn.CreateCommand();
             read.CommandText = "SELECT key, kind, value FROM settings";
             using SqliteDataReader r = read.ExecuteReader();
             var loaded = new Dictionary<string, object>();
             while (r.Read())
             {
-                string key = r.GetString(0);
-                object? v = r.GetString(1) switch
-                {
-                    KindInt => (int)r.GetInt64(2),
-                    KindFloat => (float)r.GetDouble(2),
-                    KindString => r.IsDBNull(2) ? "" : r.GetString(2),
-                    _ => null,
-                };
-                if (v is not null)
+                if (ReadRow(r, 0) is ({ } key, _, { } v))
                 {
                     loaded[key] = v;
                 }
@@ -231,10 +244,48 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>The key, kind and value of a settings row whose columns start at <paramref name="first"/>; nulls for a row of no known kind.</summary>
+    internal static (string? Key, string? Kind, object? Value) ReadRow(SqliteDataReader r, int first)
+    {
+        if (r.IsDBNull(first) || r.IsDBNull(first + 1))
+        {
+            return (null, null, null);
+        }
+        string key = r.GetString(first);
+        string kind = r.GetString(first + 1);
+        int v = first + 2;
+        object? value = kind switch
+        {
+            KindInt when r.GetFieldType(v) == typeof(long) => (int)r.GetInt64(v),
+            KindFloat when r.GetFieldType(v) == typeof(double) || r.GetFieldType(v) == typeof(long) => (float)r.GetDouble(v),
+            KindString => r.IsDBNull(v) ? "" : r.GetString(v),
+            _ => null,
+        };
+        return (key, kind, value);
+    }
+
+    private static void Restore(SqliteConnection conn, IReadOnlyDictionary<string, (string Kind, object Value)> rows)
+    {
+        using SqliteTransaction tx = conn.BeginTransaction();
+        foreach ((string key, (string kind, object value)) in rows)
+        {
+            using SqliteCommand cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT OR REPLACE INTO settings(key, kind, value) VALUES($key, $kind, $value)";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$kind", kind);
+            cmd.Parameters.AddWithValue("$value", value is float f ? (double)f : value);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
     // only a file that is not a database or fails its check is damage; locks and permissions are not
     private static bool IsDamage(Exception e) =>
         e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt);
 
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
@@ -245,6 +296,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    // the keys only: values may be personal (a birth date), and the log is not the place for them
+    private static string Recovered(Dictionary<string, (string Kind, object Value)> rows) =>
+        rows.Count == 0 ? "nothing could be recovered, started fresh"
+            : $"recovered {rows.Count} settings from it ({OutsideText.Clean(string.Join(", ", rows.Keys))})";
+
     private void SetAside(Exception why)
     {
         _values.Clear();
@@ -254,6 +310,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             aside = $"{FilePath}.damaged-{stamp}-{n}";
         }
+        // read before the move, while nothing else has touched the file
+        Dictionary<string, (string Kind, object Value)> salvaged = SettingsSalvage.Rows(FilePath);
         try
         {
             SqliteConnection.ClearAllPools();
@@ -266,13 +324,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 }
             }
             SetAsidePath = aside;
-            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}); moved to '{aside}' and started fresh");
-            _connection = OpenAndLoad();
+            _connection = OpenAndLoad(salvaged);
+            RecoveredCount = salvaged.Count;
+            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}); moved to '{aside}'; " + Recovered(salvaged));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
         {
-            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}) and could not be replaced ({e.Message}); settings are kept in memory for this run");
+            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}) and could not be replaced ({e.Message}); settings are kept in memory for this run; " + Recovered(salvaged));
             _connection = null;
+            RecoveredCount = salvaged.Count;
+            foreach ((string key, (_, object value)) in salvaged)
+            {
+                _values[key] = value;
+            }
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class CloudMarketSecret
         {
             try
             {
-                CloudMarketSecret kept = JsonRecord.FromJson<CloudMarketSecret>(File.ReadAllText(file));
+                CloudMarketSecret kept = JsonRecord.FromJson<CloudMarketSecret>(SafeFile.ReadAllText(file, SafeFile.SmallFile));
                 if (kept.appKey.Length == 9 && kept.appKey.All(char.IsAsciiDigit) && kept.appSecret.Length == 32)
                 {
                     return kept;

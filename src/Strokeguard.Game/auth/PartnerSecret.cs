@@ -27,7 +27,7 @@ public sealed class PartnerSecret
         {
             try
             {
-                PartnerSecret kept = JsonRecord.FromJson<PartnerSecret>(File.ReadAllText(file));
+                PartnerSecret kept = JsonRecord.FromJson<PartnerSecret>(SafeFile.ReadAllText(file, SafeFile.SmallFile));
                 if (kept.IsUsable)
                 {
                     return kept;

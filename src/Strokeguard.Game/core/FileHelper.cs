@@ -5,11 +5,12 @@ namespace Strokeguard.Game;
 
 public static class FileHelper
 {
-    public static string? readAllText(string filePath)
+    /// <summary>The file's text; none when it is missing, not a regular file, larger than <paramref name="maxBytes"/> or unreadable.</summary>
+    public static string? readAllText(string filePath, long maxBytes = SafeFile.SmallFile)
     {
         try
         {
-            return File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : null;
+            return File.Exists(filePath) ? SafeFile.ReadAllText(filePath, maxBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

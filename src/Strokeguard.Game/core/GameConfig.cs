@@ -102,7 +102,8 @@ public sealed class GameConfig
         }
         try
         {
-            GameConfig c = JsonRecord.FromJson<GameConfig>(File.ReadAllText(file));
+            // a FIFO or device given as the file must not hang or flood the start
+            GameConfig c = JsonRecord.FromJson<GameConfig>(SafeFile.ReadAllText(file, SafeFile.SmallFile));
             c.Source = file;
             return c;
         }

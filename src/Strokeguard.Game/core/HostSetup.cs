@@ -8,8 +8,11 @@ namespace Strokeguard.Game;
 /// </summary>
 public sealed class HostSetup : IDisposable
 {
-    private HostSetup(string dataDirectory, SqliteSettingsStore settings, GameConfig config)
+    private readonly DataFolderLock _lock;
+
+    private HostSetup(string dataDirectory, DataFolderLock folderLock, SqliteSettingsStore settings, GameConfig config)
     {
+        _lock = folderLock;
         DataDirectory = dataDirectory;
         Settings = settings;
         Config = config;
@@ -25,15 +28,19 @@ public sealed class HostSetup : IDisposable
     /// <summary>No configuration server is set and the configuration allows the in-process one.</summary>
     public bool WantsEmbeddedServer => string.IsNullOrWhiteSpace(Config.remoteConfigBaseUrl) && Config.embeddedServer;
 
-    /// <summary>Resolves and creates the data folder, opens the settings and makes the configuration current.</summary>
+    /// <summary>
+    /// Resolves and creates the data folder, takes its lock (<see cref="DataFolderInUseException"/> at once when
+    /// another game runs on it), opens the settings and makes the configuration current.
+    /// </summary>
     public static HostSetup Prepare(string? dataDirArgument, string? configFile)
     {
         string dir = PathHelper.resolveDataDirectory(dataDirArgument);
         Directory.CreateDirectory(dir);
+        DataFolderLock folderLock = DataFolderLock.Acquire(dir);
         var store = new SqliteSettingsStore(PathHelper.settingsFile(dir));
         GameConfig config = GameConfig.Load(configFile, dir);
         GameConfig.Current = config;
-        return new HostSetup(dir, store, config);
+        return new HostSetup(dir, folderLock, store, config);
     }
 
     /// <summary>Points the game at a server the host started (the embedded one), for every service not set elsewhere.</summary>
@@ -103,5 +110,9 @@ public sealed class HostSetup : IDisposable
         GameConfig.Current = Config;
     }
 
-    public void Dispose() => Settings.Dispose();
+    public void Dispose()
+    {
+        Settings.Dispose();
+        _lock.Dispose();
+    }
 }

@@ -63,7 +63,7 @@ public sealed class DesktopDeviceIdentifiers : IDeviceIdentifiers
         {
             if (File.Exists(file))
             {
-                string kept = File.ReadAllText(file).Trim();
+                string kept = SafeFile.ReadAllText(file, 1024).Trim();
                 if (Guid.TryParseExact(kept, "D", out _))
                 {
                     return kept;

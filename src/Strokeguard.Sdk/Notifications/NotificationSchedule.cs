@@ -181,7 +181,7 @@ public sealed class NotificationSchedule : ILocalNotifications
         }
         try
         {
-            ScheduleFile? f = JsonSerializer.Deserialize<ScheduleFile>(File.ReadAllText(_file));
+            ScheduleFile? f = JsonSerializer.Deserialize<ScheduleFile>(SafeFile.ReadAllText(_file, SafeFile.SmallFile));
             if (f is not null)
             {
                 _pending.AddRange(f.pending ?? []);

@@ -4,7 +4,7 @@ namespace Strokeguard.Engine.Tests;
 
 /// <summary>
 /// Entry point of this assembly when started as a program: "settings-write FILE" stores a few values and ends the
-/// process at once, without closing the store; "settings-read FILE" prints what it finds. The test runner never calls it.
+/// process at once, without closing the store; "settings-loop FILE" commits a counter until it is killed; "settings-read FILE" prints what it finds. The test runner never calls it.
 /// </summary>
 public static class SettingsProcess
 {
@@ -24,6 +24,15 @@ public static class SettingsProcess
                 // an abrupt end: no dispose, no flush
                 Environment.Exit(0);
                 return 0;
+            case "settings-loop":
+                // commits without end, saying each committed value; the test kills it with SIGKILL mid-write
+                for (int i = 1; ; i++)
+                {
+                    store.SetInt("counter", i);
+                    store.SetString("trail", "written " + i.ToString(CultureInfo.InvariantCulture));
+                    Console.Out.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+                    Console.Out.Flush();
+                }
             case "settings-read":
                 Console.Out.Write(string.Join(";",
                     store.GetInt("coin", -1).ToString(CultureInfo.InvariantCulture),

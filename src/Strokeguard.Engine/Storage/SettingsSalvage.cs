@@ -1,0 +1,165 @@
+using Microsoft.Data.Sqlite;
+
+namespace Strokeguard.Engine;
+
+/// <summary>
+/// Reads what a damaged settings file still holds. Damage is mostly a lost index page or a few wrecked pages: the
+/// table itself is then readable without the index, and a scan that breaks on a bad page goes on past it. The file is
+/// read from a copy, so the damaged original is set aside exactly as it was found.
+/// </summary>
+internal static class SettingsSalvage
+{
+    // how often a scan may break on a bad page before the rest is given up
+    private const int MaxRestarts = 32;
+
+    /// <summary>The rows that could be read (key, kind, stored value), in table order; empty when none could.</summary>
+    public static Dictionary<string, (string Kind, object Value)> Rows(string damagedFile)
+    {
+        var rows = new Dictionary<string, (string, object)>(StringComparer.Ordinal);
+        string copyDir = Directory.CreateTempSubdirectory("sg-salvage-").FullName;
+        try
+        {
+            string copy = Path.Combine(copyDir, "settings.db");
+            File.Copy(damagedFile, copy);
+            // a hot journal belongs to the file: with it the copy rolls back to its last commit
+            if (File.Exists(damagedFile + "-journal"))
+            {
+                File.Copy(damagedFile + "-journal", copy + "-journal");
+            }
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = copy,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
+            conn.Open();
+            Scan(conn, rows);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // nothing more can be read: what was read stays
+        }
+        finally
+        {
+            try
+            {
+                SqliteConnection.ClearAllPools();
+                Directory.Delete(copyDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a temp folder left behind is harmless
+            }
+        }
+        return rows;
+    }
+
+    private static void Scan(SqliteConnection conn, Dictionary<string, (string, object)> rows)
+    {
+        long after = long.MinValue;
+        for (int restart = 0; restart <= MaxRestarts; restart++)
+        {
+            try
+            {
+                using SqliteCommand cmd = conn.CreateCommand();
+                // NOT INDEXED: the key index is the part most often lost, and the table does not need it
+                cmd.CommandText = "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid > $after ORDER BY rowid";
+                cmd.Parameters.AddWithValue("$after", after);
+                using SqliteDataReader r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    after = r.GetInt64(0);
+                    if (SqliteSettingsStore.ReadRow(r, 1) is ({ } key, { } kind, { } value))
+                    {
+                        rows[key] = (kind, value);
+                    }
+                }
+                return;
+            }
+            catch (SqliteException) when (after != long.MinValue)
+            {
+                // a bad page: go on from the first row that can be reached past it
+                if (FirstReachableAfter(conn, after) is not { } next)
+                {
+                    return;
+                }
+                // a leaf's range may start below the first id a seek reaches: read back from there too
+                ScanDown(conn, next, rows);
+                after = next - 1;
+            }
+        }
+    }
+
+    // rows live in leaves that each hold one range of row ids, so a seek fails inside the bad leaf's range and works
+    // past it: widen until a seek works, then narrow down to the first id that does
+    private static long? FirstReachableAfter(SqliteConnection conn, long after)
+    {
+        long bad = after + 1;
+        long good = -1;
+        for (long step = 1; step > 0 && bad <= long.MaxValue - step; step *= 2)
+        {
+            if (SeekWorks(conn, bad + step))
+            {
+                good = bad + step;
+                break;
+            }
+        }
+        if (good < 0)
+        {
+            return null;
+        }
+        while (good - bad > 1)
+        {
+            long mid = bad + ((good - bad) / 2);
+            if (SeekWorks(conn, mid))
+            {
+                good = mid;
+            }
+            else
+            {
+                bad = mid;
+            }
+        }
+        return good;
+    }
+
+    private static void ScanDown(SqliteConnection conn, long from, Dictionary<string, (string, object)> rows)
+    {
+        try
+        {
+            using SqliteCommand cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid < $from ORDER BY rowid DESC";
+            cmd.Parameters.AddWithValue("$from", from);
+            using SqliteDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (SqliteSettingsStore.ReadRow(r, 1) is ({ } key, { } kind, { } value))
+                {
+                    rows.TryAdd(key, (kind, value));
+                }
+            }
+        }
+        catch (SqliteException)
+        {
+            // the bad leaf: what came before it was read
+        }
+    }
+
+    private static bool SeekWorks(SqliteConnection conn, long from)
+    {
+        try
+        {
+            using SqliteCommand cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid >= $from ORDER BY rowid LIMIT 1";
+            cmd.Parameters.AddWithValue("$from", from);
+            using SqliteDataReader r = cmd.ExecuteReader();
+            _ = r.Read();
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+}
