@@ -2,72 +2,23 @@ using Strokeguard.Backend;
 
 // Strokeguard's backend: --document FILE (default: remoteconfig.json beside the program),
 // --urls URL (default http://127.0.0.1:5080, loopback only), --partner FILE (the partner identity service's settings),
-// --cloud-apps FILE (the cloud market's accounts), --ad-settings FILE (the ad server's account and behaviour), --data-dir DIR (the SQLite event store; default ./backend-data). STROKEGUARD_POSTGRES, when set, is the connection
-// string of a PostgreSQL event store instead.
-var options = new BackendOptions
+// --cloud-apps FILE (the cloud market's accounts), --ad-settings FILE (the ad server's account and behaviour), --data-dir DIR (the SQLite event store; default ./backend-data).
+// STROKEGUARD_POSTGRES, when set, is the connection string of a PostgreSQL event store instead.
+// A fault in the options, or an address it cannot listen on, is one line on standard error and exit code 2.
+BackendOptions? options;
+try
 {
-    PostgresConnectionString = Environment.GetEnvironmentVariable("STROKEGUARD_POSTGRES"),
-};
-for (int i = 0; i < args.Length; i++)
+    options = BackendCommandLine.Parse(args, Environment.GetEnvironmentVariable("STROKEGUARD_POSTGRES"));
+}
+catch (ArgumentException e)
 {
-    string next = i + 1 < args.Length ? args[i + 1] : "";
-    switch (args[i])
-    {
-        case "--document":
-            options.RemoteConfigFile = Path.GetFullPath(next);
-            i++;
-            break;
-        case "--partner":
-            try
-            {
-                options.Partner = PartnerSettingsFile.Read(Path.GetFullPath(next));
-            }
-            catch (InvalidDataException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
-            i++;
-            break;
-        case "--cloud-apps":
-            try
-            {
-                CloudAppsFile.Read(Path.GetFullPath(next), options.CloudApps);
-            }
-            catch (InvalidDataException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
-            i++;
-            break;
-        case "--ad-settings":
-            try
-            {
-                options.AdServer = AdServerSettingsFile.Read(Path.GetFullPath(next));
-            }
-            catch (InvalidDataException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
-            i++;
-            break;
-        case "--data-dir":
-            options.DataDirectory = Path.GetFullPath(next);
-            i++;
-            break;
-        case "--urls":
-            options.Url = next;
-            i++;
-            break;
-        case "--help" or "-h":
-            Console.WriteLine("Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--ad-settings FILE] [--data-dir DIR]");
-            return 0;
-        default:
-            Console.Error.WriteLine($"unknown option '{args[i]}' (try --help)");
-            return 2;
-    }
+    Console.Error.WriteLine("Strokeguard.Backend: " + e.Message);
+    return 2;
+}
+if (options is null)
+{
+    Console.WriteLine(BackendCommandLine.Usage);
+    return 0;
 }
 
 WebApplication app;
@@ -77,12 +28,24 @@ try
 }
 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Data.Common.DbException or ArgumentException)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("Strokeguard.Backend: " + e.Message);
     return 1;
+}
+try
+{
+    await app.StartAsync();
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or System.Net.Sockets.SocketException)
+{
+    // a port in use comes as an IOException whose inner exception names the address
+    Console.Error.WriteLine($"Strokeguard.Backend: cannot listen on {options.Url}: {(e.InnerException ?? e).Message.Split('\n')[0].Trim()}");
+    await app.DisposeAsync();
+    return 2;
 }
 Console.WriteLine($"serving {options.RemoteConfigFile} at {options.Url}{RemoteConfigEndpoint.DocumentPath}");
 Console.WriteLine(string.IsNullOrWhiteSpace(options.PostgresConnectionString)
     ? $"events kept in {Path.Combine(options.DataDirectory, Strokeguard.Backend.Events.SqliteEventStore.FileName)}"
     : "events kept in PostgreSQL (STROKEGUARD_POSTGRES)");
-await app.RunAsync();
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
 return 0;

@@ -57,10 +57,9 @@ internal static class Program
             Console.Error.WriteLine($"Strokeguard: there is no scene '{scene}' in {store.ScenesRoot}");
             return 2;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("Strokeguard: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. "
-                + "On a machine without a screen run it under a virtual one: xvfb-run -a " + PlayCommand);
+            Console.Error.WriteLine("Strokeguard: " + noDisplay);
             return 3;
         }
         HostSetup setup;

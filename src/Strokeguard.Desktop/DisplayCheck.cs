@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>
+/// Whether a window can open at all. Without a display raylib crashes (a segfault after "Failed to initialize
+/// GLFW"), whether no display is named or the named one cannot be reached: both are told the same way.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    public const string Advice = "On a machine without a screen run it under a virtual one: xvfb-run -a " + Program.PlayCommand;
+
+    /// <summary>Why no window can open, or null when one can.</summary>
+    public static string? Problem(Func<string, string?>? environment = null, Func<bool>? x11Opens = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? x11 = environment("DISPLAY");
+        string? wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        {
+            return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. " + Advice;
+        }
+        if (!string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && !(x11Opens ?? CanOpenX11)())
+        {
+            return $"no display found (DISPLAY is '{Shown(x11)}' but that display cannot be opened), so no window can open. " + Advice;
+        }
+        return null;
+    }
+
+    private static string Shown(string value) => value.Length <= 60 ? value : value[..60] + "…";
+
+    // the X server named by DISPLAY answers; without libX11 the window library fails on its own, so it is not judged here
+    private static bool CanOpenX11()
+    {
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
