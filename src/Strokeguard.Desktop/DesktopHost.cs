@@ -124,6 +124,9 @@ internal sealed class DesktopHost : IDisposable
                 frame++;
                 if (screenshotFrame)
                 {
+                    // where the run ended and what it cost, for the scripts and tests that drive it
+                    using var self = System.Diagnostics.Process.GetCurrentProcess();
+                    Console.Out.WriteLine($"scene {_runtime.Scenes.ActiveSceneName} at frame {frame}, peak memory {self.PeakWorkingSet64 >> 20} MiB");
                     return File.Exists(_cmd.ScreenshotFile) ? 0 : 1;
                 }
             }

@@ -31,7 +31,7 @@ public sealed class AdAccount
         {
             try
             {
-                AdAccount kept = JsonRecord.FromJson<AdAccount>(File.ReadAllText(file));
+                AdAccount kept = JsonRecord.FromJson<AdAccount>(SafeFile.ReadAllText(file, SafeFile.SmallFile));
                 if (kept.isWellFormed())
                 {
                     return kept;

@@ -16,8 +16,14 @@ public static class SecretFile
             {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             }
-            using var w = new StreamWriter(file, Encoding.UTF8, options);
-            w.Write(text);
+            // written beside and moved over: whatever stood in its place (a FIFO would block the write) is replaced
+            string temp = file + ".tmp";
+            File.Delete(temp);
+            using (var w = new StreamWriter(temp, Encoding.UTF8, options))
+            {
+                w.Write(text);
+            }
+            File.Move(temp, file, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

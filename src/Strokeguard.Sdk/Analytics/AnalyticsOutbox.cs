@@ -34,6 +34,8 @@ public sealed class AnalyticsOutbox : IDisposable
         _trimEvery = Math.Max(1, capacity / 50);
         string file = Path.Combine(dataDirectory, RelativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // a FIFO or device in the file's place would hang the first read
+        SafeFile.CheckRegularOrMissing(file);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         _connection.Open();
         Run("PRAGMA journal_mode=WAL");

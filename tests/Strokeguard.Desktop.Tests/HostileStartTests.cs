@@ -1,0 +1,141 @@
+using Microsoft.Data.Sqlite;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+using Strokeguard.Tests.Shared;
+
+namespace Strokeguard.Desktop.Tests;
+
+/// <summary>The game started by a player whose machine is against it: odd files, a hostile server, a second copy, no screen.</summary>
+[Collection("window")]
+public sealed class HostileStartTests : IDisposable
+{
+    // the cached order puts the stored level index 7 on scene 12
+    private const string CachedDocument = """{"levelOrder": [1, 2, 3, 4, 5, 6, 7, 12, 9, 10]}""";
+    private readonly string _dir = Directory.CreateTempSubdirectory("sg-hostile-").FullName;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private string Cache => Path.Combine(Data, "data", "remote.data");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    // a registered player at level 8 with 555 coins, and the configuration cached by an earlier run
+    private void PreparePlayer()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Cache)!);
+        File.WriteAllText(Cache, CachedDocument);
+        using var settings = new SqliteSettingsStore(PathHelper.settingsFile(Data));
+        settings.SetInt(PrefManager.KEY_PRIVACY_SHOWED, 1);
+        settings.SetInt(PrefManager.KEY_CNAUTH, 1);
+        settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
+        settings.SetInt(PrefManager.KEY_CURRENT_LEVEL, 7);
+        settings.SetInt("coin", 555);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private DesktopProcess.Result Play(params string[] more) =>
+        DesktopProcess.Run(["--screenshot", Path.Combine(_dir, "shot.png"), "--frames", "300", "--data-dir", Data, .. more], underXvfb: true, timeoutSeconds: 120);
+
+    // the run reached the player's level with progress and cache as they were, in bounded memory
+    private void AssertPlayedOn(DesktopProcess.Result r, int maxMiB, string scene = "Level12")
+    {
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(r.Output, @"scene (\w+) at frame \d+, peak memory (\d+) MiB");
+        Assert.True(m.Success, r.Output + r.Error);
+        Assert.Equal(scene, m.Groups[1].Value);
+        Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1, maxMiB);
+        using var settings = new SqliteSettingsStore(PathHelper.settingsFile(Data));
+        Assert.Equal(7, settings.GetInt(PrefManager.KEY_CURRENT_LEVEL));
+        Assert.Equal(555, settings.GetInt("coin"));
+    }
+
+    [WindowFact]
+    public void OddFilesInTheDataFolder_NeitherHangNorFloodTheStart()
+    {
+        PreparePlayer();
+        // the configuration file a FIFO (it used to hang the start for ever), the device id the endless /dev/zero
+        MakeFifo(Path.Combine(Data, GameConfig.FILE_NAME));
+        File.CreateSymbolicLink(Path.Combine(Data, "anonymous-id"), "/dev/zero");
+        MakeFifo(Path.Combine(Data, "notifications.json"));
+        File.Delete(Cache);
+        MakeFifo(Cache);
+
+        DesktopProcess.Result r = Play();
+
+        // without its configuration file the game plays on the built-in server's document, which it caches anew
+        AssertPlayedOn(r, maxMiB: 900, scene: "Level" + RemoteConfig.DEFAULT_LEVEL_ORDER[7]);
+        Assert.True(File.ReadAllText(Cache).Length > 0);
+        Assert.Contains("is not a regular file", r.Error, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void EndlessConfigurationServer_CostsNoMemory_AndKeepsTheCache()
+    {
+        PreparePlayer();
+        using var server = new FaultServer(FaultServer.Endless());
+        File.WriteAllText(Path.Combine(Data, GameConfig.FILE_NAME), $$"""{"remoteConfigBaseUrl": "{{server.BaseUrl}}"}""");
+
+        DesktopProcess.Result r = Play();
+
+        // 2.3 GB resident before the limit
+        AssertPlayedOn(r, maxMiB: 900);
+        Assert.Equal(CachedDocument, File.ReadAllText(Cache));
+        Assert.Single(r.Error.Split('\n'), l => l.Contains("larger than the limit", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Error, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void SecondGameOnTheSameDataFolder_SaysSo_AndExits()
+    {
+        PreparePlayer();
+        // the running game's lock, held from this process
+        using DataFolderLock running = DataFolderLock.Acquire(Data);
+
+        DesktopProcess.Result r = Play();
+
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains($"(process {Environment.ProcessId}) is already running on the data folder", r.Error, StringComparison.Ordinal);
+        Assert.Contains("--data-dir", r.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "shot.png")));
+    }
+
+    [WindowFact]
+    public void SettingsLockedByAnotherProgram_AreToldAtOnce_AndTheGameExits()
+    {
+        PreparePlayer();
+        using var other = new SqliteConnection($"Data Source={PathHelper.settingsFile(Data)};Pooling=False");
+        other.Open();
+        using (SqliteCommand lockIt = other.CreateCommand())
+        {
+            lockIt.CommandText = "BEGIN EXCLUSIVE";
+            lockIt.ExecuteNonQuery();
+        }
+
+        DesktopProcess.Result r = Play();
+
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("are locked by another program", r.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DisplaySetButUnreachable_IsToldLikeNoDisplay()
+    {
+        DesktopProcess.Result r = DesktopProcess.Run(["--scene", "Sandbox", "--data-dir", Data], underXvfb: false, timeoutSeconds: 60,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("no display found (DISPLAY is ':97' but that display cannot be opened)", r.Error, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("GLFW", r.Error, StringComparison.Ordinal);
+    }
+}
