@@ -70,6 +70,33 @@ public static class BackendCommandLine
         return value;
     }
 
+    /// <summary>The first of the addresses (IP and fixed port) that something already listens on; null when none is.</summary>
+    public static string? BusyAddress(string urls)
+    {
+        ArgumentNullException.ThrowIfNull(urls);
+        foreach (string one in urls.Split(';', StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(one, UriKind.Absolute, out Uri? u) || u.Port == 0 || !System.Net.IPAddress.TryParse(u.Host.Trim('[', ']'), out System.Net.IPAddress? ip))
+            {
+                continue;
+            }
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpListener(ip, u.Port);
+                probe.Start();
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                return one;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // not ours to judge here (an address of another machine, say): the server's start will tell
+            }
+        }
+        return null;
+    }
+
     private static string FullPath(string option, string value)
     {
         try

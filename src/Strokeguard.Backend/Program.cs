@@ -21,6 +21,13 @@ if (options is null)
     return 0;
 }
 
+// a port in use is said in one line; the host would log it with a stack trace
+if (BackendCommandLine.BusyAddress(options.Url) is { } busy)
+{
+    Console.Error.WriteLine($"Strokeguard.Backend: cannot listen on {busy}: the address is already in use");
+    return 2;
+}
+
 WebApplication app;
 try
 {

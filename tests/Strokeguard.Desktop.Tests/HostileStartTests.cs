@@ -43,8 +43,14 @@ public sealed class HostileStartTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    private DesktopProcess.Result Play(params string[] more) =>
-        DesktopProcess.Run(["--screenshot", Path.Combine(_dir, "shot.png"), "--frames", "300", "--data-dir", Data, .. more], underXvfb: true, timeoutSeconds: 120);
+    private DesktopProcess.Result Play(params string[] more) => Play(retry: true, more);
+
+    private DesktopProcess.Result Play(bool retry, string[] more)
+    {
+        DesktopProcess.Result r = DesktopProcess.Run(["--screenshot", Path.Combine(_dir, "shot.png"), "--frames", "300", "--data-dir", Data, .. more], underXvfb: true, timeoutSeconds: 120);
+        // xvfb-run now and then fails its own clean-up after a program that ends within a moment; that is not the game's
+        return retry && r.ExitCode == 5 && r.Error.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal) ? Play(retry: false, more) : r;
+    }
 
     // the run reached the player's level with progress and cache as they were, in bounded memory
     private void AssertPlayedOn(DesktopProcess.Result r, int maxMiB, string scene = "Level12")
@@ -103,7 +109,7 @@ public sealed class HostileStartTests : IDisposable
 
         DesktopProcess.Result r = Play();
 
-        Assert.Equal(4, r.ExitCode);
+        Assert.True(r.ExitCode == 4, $"exit {r.ExitCode}: {r.Error}");
         Assert.Contains($"(process {Environment.ProcessId}) is already running on the data folder", r.Error, StringComparison.Ordinal);
         Assert.Contains("--data-dir", r.Error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "shot.png")));
@@ -123,7 +129,7 @@ public sealed class HostileStartTests : IDisposable
 
         DesktopProcess.Result r = Play();
 
-        Assert.Equal(4, r.ExitCode);
+        Assert.True(r.ExitCode == 4, $"exit {r.ExitCode}: {r.Error}");
         Assert.Contains("are locked by another program", r.Error, StringComparison.Ordinal);
     }
 
