@@ -62,19 +62,8 @@ internal static class SettingsSalvage
         {
             try
             {
-                using SqliteCommand cmd = conn.CreateCommand();
                 // NOT INDEXED: the key index is the part most often lost, and the table does not need it
-                cmd.CommandText = "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid > $after ORDER BY rowid";
-                cmd.Parameters.AddWithValue("$after", after);
-                using SqliteDataReader r = cmd.ExecuteReader();
-                while (r.Read())
-                {
-                    after = r.GetInt64(0);
-                    if (SqliteSettingsStore.ReadRow(r, 1) is ({ } key, { } kind, { } value))
-                    {
-                        rows[key] = (kind, value);
-                    }
-                }
+                ReadInto(conn, "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid > $bound ORDER BY rowid", after, rows, id => after = id);
                 return;
             }
             catch (SqliteException) when (after != long.MinValue)
@@ -85,8 +74,32 @@ internal static class SettingsSalvage
                     return;
                 }
                 // a leaf's range may start below the first id a seek reaches: read back from there too
-                ScanDown(conn, next, rows);
+                try
+                {
+                    ReadInto(conn, "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid < $bound ORDER BY rowid DESC", next, rows, null);
+                }
+                catch (SqliteException)
+                {
+                    // the bad leaf again: what came before it was read
+                }
                 after = next - 1;
+            }
+        }
+    }
+
+    // runs a scan of the table with its one bound, keeping every row it reads; a bad page throws part way
+    private static void ReadInto(SqliteConnection conn, string sql, long bound, Dictionary<string, (string, object)> rows, Action<long>? read)
+    {
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.AddWithValue("$bound", bound);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            read?.Invoke(r.GetInt64(0));
+            if (SqliteSettingsStore.ReadRow(r, 1) is ({ } key, { } kind, { } value))
+            {
+                rows[key] = (kind, value);
             }
         }
     }
@@ -122,28 +135,6 @@ internal static class SettingsSalvage
             }
         }
         return good;
-    }
-
-    private static void ScanDown(SqliteConnection conn, long from, Dictionary<string, (string, object)> rows)
-    {
-        try
-        {
-            using SqliteCommand cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT rowid, key, kind, value FROM settings NOT INDEXED WHERE rowid < $from ORDER BY rowid DESC";
-            cmd.Parameters.AddWithValue("$from", from);
-            using SqliteDataReader r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                if (SqliteSettingsStore.ReadRow(r, 1) is ({ } key, { } kind, { } value))
-                {
-                    rows.TryAdd(key, (kind, value));
-                }
-            }
-        }
-        catch (SqliteException)
-        {
-            // the bad leaf: what came before it was read
-        }
     }
 
     private static bool SeekWorks(SqliteConnection conn, long from)
