@@ -12,7 +12,8 @@ namespace Strokeguard.Desktop;
 /// "shot FILE" (a screenshot of that frame; relative to the script's folder), "tap X Y" (press at a point of the
 /// 1080 x 1920 reference layout, y down, release the next frame), "back" (the back key). A press goes to an ad on
 /// screen first, as the mouse does. "drag X Y X Y ..." presses at the first point, moves through the others one a
-/// frame and releases at the last (reference units), as a finger draws.
+/// frame and releases at the last (reference units), as a finger draws. "scene NAME" loads a scene, as a level
+/// change does (one run can picture many scenes).
 /// </summary>
 internal sealed class InputScript
 {
@@ -51,12 +52,13 @@ internal sealed class InputScript
             }
             string[] parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || parts[1] is not ("click" or "press" or "type" or "paste" or "key" or "shot" or "tap" or "back" or "drag")
+                || parts[1] is not ("click" or "press" or "type" or "paste" or "key" or "shot" or "tap" or "back" or "drag" or "scene")
+                || (parts[1] == "scene" && parts.Length < 3)
                 || (parts[1] == "drag" && (parts.Length < 3 || ReferencePath(parts[2]) is not { Count: >= 2 }))
                 || (parts[1] == "key" && (parts.Length < 3 || !Keys.ContainsKey(parts[2])))
                 || (parts[1] == "tap" && (parts.Length < 3 || ReferencePoint(parts[2]) is null)))
             {
-                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|press|type|paste|key|shot|tap|drag|back ARGUMENT): '{line}'");
+                throw new ArgumentException($"{file}:{n}: not a script line (FRAME click|press|type|paste|key|shot|tap|drag|back|scene ARGUMENT): '{line}'");
             }
             if (parts[1] == "drag")
             {
@@ -133,6 +135,9 @@ internal sealed class InputScript
                     break;
                 case "key":
                     input.PressEditKey(Keys[argument]);
+                    break;
+                case "scene":
+                    SceneManager.LoadScene(argument);
                     break;
             }
         }
