@@ -6,7 +6,7 @@ namespace Strokeguard.Backend;
 /// </summary>
 public static class BackendCommandLine
 {
-    public const string Usage = "Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--ad-settings FILE] [--data-dir DIR]";
+    public const string Usage = "Strokeguard.Backend [--document FILE] [--urls http://127.0.0.1:5080] [--partner FILE] [--cloud-apps FILE] [--ad-settings FILE] [--remote-settings FILE] [--data-dir DIR]";
 
     /// <summary>The options the arguments ask for; <c>null</c> when they ask for help.</summary>
     public static BackendOptions? Parse(IReadOnlyList<string> args, string? postgres)
@@ -20,7 +20,7 @@ public static class BackendCommandLine
             {
                 return null;
             }
-            if (name is not ("--document" or "--partner" or "--cloud-apps" or "--ad-settings" or "--data-dir" or "--urls"))
+            if (name is not ("--document" or "--partner" or "--cloud-apps" or "--ad-settings" or "--remote-settings" or "--data-dir" or "--urls"))
             {
                 throw new ArgumentException($"unknown option '{Shown(name)}' (try --help)");
             }
@@ -42,6 +42,9 @@ public static class BackendCommandLine
                     break;
                 case "--ad-settings":
                     options.AdServer = Read(name, () => AdServerSettingsFile.Read(FullPath(name, value)));
+                    break;
+                case "--remote-settings":
+                    options.RemoteSettingsFile = FullPath(name, value);
                     break;
                 case "--data-dir":
                     options.DataDirectory = FullPath(name, value);

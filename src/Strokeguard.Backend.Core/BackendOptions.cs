@@ -18,6 +18,9 @@ public sealed class BackendOptions
     /// <summary>The partner identity-check service (answers 503 until a pass phrase is set).</summary>
     public PartnerOptions Partner { get; set; } = new();
 
+    /// <summary>The engine service's remote settings (a JSON object of booleans); none: every key at its default.</summary>
+    public string? RemoteSettingsFile { get; set; }
+
     /// <summary>The simulated ad network's account and behaviour.</summary>
     public AdServerSettings AdServer { get; set; } = new();
 

@@ -43,6 +43,7 @@ public static class BackendServer
         app.MapAnalytics();
         app.MapDashboard();
         app.MapAdServer(options.AdServer);
+        app.MapRemoteSettings(options.RemoteSettingsFile);
         app.MapCloudMarket(options);
         return app;
     }

@@ -2,7 +2,7 @@ using Strokeguard.Backend;
 
 // Strokeguard's backend: --document FILE (default: remoteconfig.json beside the program),
 // --urls URL (default http://127.0.0.1:5080, loopback only), --partner FILE (the partner identity service's settings),
-// --cloud-apps FILE (the cloud market's accounts), --ad-settings FILE (the ad server's account and behaviour), --data-dir DIR (the SQLite event store; default ./backend-data).
+// --cloud-apps FILE (the cloud market's accounts), --ad-settings FILE (the ad server's account and behaviour), --remote-settings FILE (the engine's remote settings), --data-dir DIR (the SQLite event store; default ./backend-data).
 // STROKEGUARD_POSTGRES, when set, is the connection string of a PostgreSQL event store instead.
 // A fault in the options, or an address it cannot listen on, is one line on standard error and exit code 2.
 BackendOptions? options;

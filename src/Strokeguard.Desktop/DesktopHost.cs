@@ -83,6 +83,12 @@ internal sealed class DesktopHost : IDisposable
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
         _reachability = new NetworkReachability(_device, Strokeguard.Game.GameConfig.Current.noNetwork);
+        // the engine service's remote settings (the master ad switch) come from the configuration server
+        string settingsServer = Strokeguard.Game.GameConfig.Current.remoteConfigBaseUrl;
+        if (!string.IsNullOrWhiteSpace(settingsServer) && _device.InternetReachable)
+        {
+            RemoteSettings.Fetch(settingsServer.TrimEnd('/') + Strokeguard.Backend.RemoteSettingsEndpoint.Path);
+        }
 
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);

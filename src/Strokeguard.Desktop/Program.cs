@@ -122,6 +122,7 @@ internal static class Program
                 Quiet = true,
                 InProcess = true,
                 DataDirectory = Path.Combine(setup.DataDirectory, "backend"),
+                RemoteSettingsFile = Path.Combine(setup.DataDirectory, "remote-settings.json"),
             };
             PartnerSecret? partner = embeddedPartner ? PartnerSecret.LoadOrCreate(setup.DataDirectory) : null;
             if (partner is not null)

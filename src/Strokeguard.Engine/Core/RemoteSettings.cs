@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Strokeguard.Engine;
 
 /// <summary>
@@ -36,6 +38,39 @@ public static class RemoteSettings
             }
         }
         Completed?.Invoke(fromServer, changed, serverResponse);
+    }
+
+    /// <summary>
+    /// Asks the service (a JSON object of booleans at <paramref name="url"/>) for the settings; they apply on the game
+    /// loop. A failed or malformed answer keeps the settings as they are and still completes, as not from the server.
+    /// </summary>
+    public static void Fetch(string url, int timeoutSeconds = 4)
+    {
+        WebRequest request = WebRequest.Get(url);
+        request.TimeoutSeconds = timeoutSeconds;
+        request.Send(r =>
+        {
+            Dictionary<string, bool>? values = r.Error is null ? Parse(r.Text) : null;
+            if (values is null)
+            {
+                Log.Error("remote settings not received (" + (r.Error is null ? "not an object of booleans" : "HTTP " + r.ResponseCode) + "); the last ones stay");
+                Completed?.Invoke(false, false, r.ResponseCode);
+                return;
+            }
+            Apply(values, fromServer: true, r.ResponseCode);
+        });
+    }
+
+    private static Dictionary<string, bool>? Parse(string? text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, bool>>(text ?? "");
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Forgets the settings and the listeners (between tests).</summary>
