@@ -222,4 +222,23 @@ public sealed class AdapterTests
         a.Ads.loadInterstitial();
         Assert.Single(a.Adapter.isLoadingInterstitial1);
     }
+
+    [Fact]
+    public void AShownBanner_IsRefreshedByTheSdkItself_AndAHiddenOneIsNot()
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(2);
+        a.Ads.showBanner();
+        Assert.True(a.Pump(() => a.Network.VisibleBanner is not null));
+        int loads = a.Network.LoadRequests;
+        a.Time.Advance(TimeSpan.FromSeconds(31));
+        Assert.True(a.Pump(() => Log.Lines.Any(l => l.Contains("banner自动刷新", StringComparison.Ordinal))));
+        Assert.Equal(loads + 1, a.Network.LoadRequests);
+        Assert.False(a.Adapter.isLoadingBanner);
+
+        a.Ads.setBannerVisibility(false);
+        a.Time.Advance(TimeSpan.FromSeconds(31));
+        a.Settle();
+        Assert.Equal(loads + 1, a.Network.LoadRequests);
+    }
 }
