@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strokeguard.Engine;
 using Strokeguard.Tools.LevelCheck;
 
@@ -23,5 +24,88 @@ public sealed class LevelOrderTests
         {
             Assert.Equal("Level" + order[i], RemoteConfig.Instance.getLevelSceneName(i + order.Length));
         }
+    }
+
+    [Fact]
+    public void Hints_OnlyWhereALevelTeaches_AndEveryMechanicComesBackAtLeastThreeTimes()
+    {
+        int[] order = RemoteConfig.DEFAULT_LEVEL_ORDER.ToArray();
+        var seen = new HashSet<string>();
+        var firstAt = new Dictionary<string, int>();
+        var uses = new Dictionary<string, int>();
+        var faults = new List<string>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            string level = "Level" + order[i];
+            HashSet<string> has;
+            bool hint;
+            using (HeadlessHost host = GameHost.Create())
+            {
+                host.LoadScene(level);
+                has = Mechanics(host.Runtime.Options.ContentRoot, level);
+                hint = GameObject.FindObjectOfType<GuideHint>() is not null;
+            }
+            // beams are scenery, not a gesture to teach
+            bool teaches = has.Any(m => m != "beam" && !seen.Contains(m));
+            if (hint != (i < 3 || teaches))
+            {
+                faults.Add($"{level} (level {i + 1}) {(hint ? "has a hint but teaches nothing new" : "brings " + string.Join(",", has.Except(seen)) + " without a hint")}");
+            }
+            foreach (string m in has)
+            {
+                if (firstAt.TryAdd(m, i))
+                {
+                    uses[m] = 0;
+                }
+                else
+                {
+                    uses[m]++;
+                }
+            }
+            seen.UnionWith(has);
+        }
+        faults.AddRange(uses.Where(u => u.Value < 3).Select(u => $"{u.Key} comes back only {u.Value} times after level {firstAt[u.Key] + 1}"));
+        Assert.Empty(faults);
+        Assert.Superset(new HashSet<string> { "dog", "zombie", "thorns", "cannon", "plate", "water", "pad", "purple", "beam", "bent" }, seen);
+    }
+
+    // what a level asks of the player: its kinds of danger and helper, and whether its answer is a bent stroke
+    private static HashSet<string> Mechanics(string root, string level)
+    {
+        var has = new HashSet<string>();
+        foreach (Enemy1 e in GameObject.FindObjectsOfType<Enemy1>())
+        {
+            has.Add(e.isZombie ? "zombie" : "dog");
+        }
+        void Add<T>(string name) where T : Component
+        {
+            if (GameObject.FindObjectOfType<T>() is not null)
+            {
+                has.Add(name);
+            }
+        }
+        Add<Thorn>("thorns");
+        Add<LaserShooter>("cannon");
+        Add<ThornTrigger>("plate");
+        Add<Water>("water");
+        Add<Transfer>("pad");
+        Add<Kzaro_Laser2_Enemy>("beam");
+        Add<Kzaro_Laser2_new>("beam");
+        Add<Kzaro_Laser_gameLaser>("beam");
+        Add<Kzaro_Laser_new1>("beam");
+        if (GameObject.FindGameObjectsWithTag(TagLayer.TAG_NODRAW).Length > 0)
+        {
+            has.Add("purple");
+        }
+        IReadOnlyList<Vector3> stroke = LevelProof.Load(LevelChecker.ProofFile(root, level)).Stroke;
+        for (int k = 2; k < stroke.Count; k++)
+        {
+            Vector3 a = stroke[k - 1] - stroke[k - 2], b = stroke[k] - stroke[k - 1];
+            if (a.Length() > 1e-4f && b.Length() > 1e-4f && Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)) < 0.7f)
+            {
+                has.Add("bent");
+            }
+        }
+        return has;
     }
 }
