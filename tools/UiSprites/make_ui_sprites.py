@@ -187,6 +187,16 @@ def skills():
         L(rring(c, c, 42, 42, 10, 9), hexcol("#ffffff")),
     ] + arrow(c + 30, c - 30, c + 84, c - 84, [(c + 100, c - 100), (c + 50, c - 98), (c + 98, c - 50)])
       + arrow(c - 30, c + 30, c - 84, c + 84, [(c - 100, c + 100), (c - 50, c + 98), (c - 98, c + 50)]))
+    # move: a cross of four arrows from the middle
+    cross = []
+    for k in range(4):
+        a = math.pi / 2 * k
+        ux, uy = math.cos(a), math.sin(a)
+        vx, vy = -uy, ux
+        cross.append(L(segment(c + 24 * ux, c + 24 * uy, c + 78 * ux, c + 78 * uy, 12), hexcol("#ffffff")))
+        cross.append(L(polygon([(c + 108 * ux, c + 108 * uy), (c + 70 * ux + 30 * vx, c + 70 * uy + 30 * vy),
+                                (c + 70 * ux - 30 * vx, c + 70 * uy - 30 * vy)]), hexcol("#ffffff")))
+    paint("Skill/Move", (S, S), disc("#4cc38a", "#2f9463") + cross + [L(circle(c, c, 20), hexcol("#ffffff"))])
     # ice: a six-armed snowflake with side twigs
     flake = []
     for k in range(6):

@@ -91,6 +91,28 @@ public sealed class TipsAndDebugTests : IDisposable
         Assert.Equal("显示", d.iceStatus!.Value);
     }
 
+    [Fact]
+    public void Debug_ShownSkills_AreIconsOnTheLevelScreen_ThatTakeNoTaps()
+    {
+        DialogDebug d = OpenDebug();
+        string[] icons = ["UI/Skill/Move", "UI/Skill/Scale", "UI/Skill/Ice"];
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Null(_host.Runtime.Ui.ScreenRectOf(Skill(i))));
+        d.clickMove();
+        d.clickScale();
+        d.clickIce();
+        d.Close();
+        _host.RunFor(0.4f);
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(icons[i], Skill(i).GetComponent<Image>()?.Sprite?.Name);
+            Rect box = Assert.NotNull(_host.Runtime.Ui.ScreenRectOf(Skill(i)));
+            Assert.True(screen.Contains(box.Center) && box.Width > 0, $"skill {i} at {box}");
+            // level play reads no skill: a press on the badge still reaches the drawing surface
+            Assert.Equal("InputSurface", _host.Runtime.Ui.HitTest(box.Center).Hit?.Name);
+        }
+    }
+
     private DialogUpgradeClient OpenUpgrade(bool force, string url, Action? onFinish = null)
     {
         DialogController dc = DialogController.instance!;
