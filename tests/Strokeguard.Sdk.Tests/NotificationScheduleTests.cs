@@ -77,6 +77,40 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.Equal(new DateTime(2026, 5, 6, 21, 0, 0), Assert.Single(s.Pending).Due);
     }
 
+    /// <summary>A sender whose notifications appear only when the test lets them.</summary>
+    private sealed class SlowSender : INotificationSender
+    {
+        public TaskCompletionSource<uint> Showing { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public List<uint> Closed { get; } = [];
+
+        public Task<uint> ShowAsync(RepeatingNotification notification) => Showing.Task;
+
+        public Task CloseAsync(uint id)
+        {
+            lock (Closed)
+            {
+                Closed.Add(id);
+            }
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public void ClearWhileAReminderIsOnItsWay_TakesItAwayOnceItAppears()
+    {
+        var sender = new SlowSender();
+        var s = new NotificationSchedule(sender: sender);
+        s.SendRepeatingNotification(Daily());
+        _host.Clock.LocalNow = new DateTime(2026, 5, 2, 21, 0, 1);
+        s.Poll();
+        // the player comes back before the service has answered
+        s.ClearAllNotifications();
+        sender.Showing.SetResult(7);
+        Assert.True(SpinWait.SpinUntil(() => { lock (sender.Closed) { return sender.Closed.Contains(7u); } }, 2000), "the late reminder stays on screen");
+        Assert.Empty(s.Shown);
+    }
+
     [Fact]
     public void DeliverEarly_ShowsOnceSoonAfterScheduling_AndKeepsTheRealSlot()
     {

@@ -110,8 +110,10 @@ public sealed class NotificationSchedule : ILocalNotifications
     {
         DateTime now = Clock.LocalNow;
         var due = new List<RepeatingNotification>();
+        int clears;
         lock (_gate)
         {
+            clears = ClearCount;
             for (int i = _pending.Count - 1; i >= 0; i--)
             {
                 PendingNotification p = _pending[i];
@@ -139,21 +141,31 @@ public sealed class NotificationSchedule : ILocalNotifications
                 Save();
             }
         }
-        if (_sender is null)
+        if (_sender is not { } sender)
         {
             return;
         }
         foreach (RepeatingNotification n in due)
         {
-            Task<uint> show = _sender.ShowAsync(n);
+            Task<uint> show = sender.ShowAsync(n);
             Observe(show);
             show.ContinueWith(t =>
             {
+                bool clearedSince;
                 lock (_gate)
                 {
-                    _shown.Add(t.Result);
                     _unreachableLogged = false;
-                    Save();
+                    // the player came back while the service was still answering: take it away as it appears
+                    clearedSince = ClearCount != clears;
+                    if (!clearedSince)
+                    {
+                        _shown.Add(t.Result);
+                        Save();
+                    }
+                }
+                if (clearedSince)
+                {
+                    Observe(sender.CloseAsync(t.Result));
                 }
             }, TaskContinuationOptions.OnlyOnRanToCompletion);
         }
