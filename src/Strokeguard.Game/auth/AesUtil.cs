@@ -50,7 +50,7 @@ public static class AesUtil
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or DecoderFallbackException)
         {
-            Log.Error("decryptWithAES error " + message + " " + e.Message);
+            Log.Error("decryptWithAES error " + OutsideText.Clean(message) + " " + e.Message);
             return message;
         }
     }

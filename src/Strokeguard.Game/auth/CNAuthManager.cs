@@ -134,7 +134,7 @@ public sealed partial class CNAuthManager : Component
             if (ok && TryRead(text, out checkResult1? answer) && answer.code == 200 && answer.data is not null)
             {
                 currentCity = answer.data.city_id ?? "";
-                Log.Error("wfn: ip request=>" + answer.data.city + " id:" + answer.data.city_id);
+                Log.Error("wfn: ip request=>" + OutsideText.Clean(answer.data.city) + " id:" + OutsideText.Clean(answer.data.city_id));
             }
             onComplete();
         });

@@ -77,7 +77,7 @@ public sealed class HttpUtil : Component
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                Log.Error("wfn ip answer does not read: " + e.Message);
+                Log.Error("wfn ip answer does not read: " + OutsideText.Clean(e.Message));
             }
             callback(answer is { code: 200 } ? answer.data : null);
         });
@@ -134,7 +134,7 @@ public sealed class HttpUtil : Component
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {
-            Log.Error("wfn cloud answer does not read: " + e.Message);
+            Log.Error("wfn cloud answer does not read: " + OutsideText.Clean(e.Message));
             return null;
         }
     }

@@ -46,7 +46,7 @@ public sealed class AdServerClient : IDisposable
             }
             return answer.Fill && answer.Creative is not null
                 ? (answer.Creative, null)
-                : (null, new AdError(AdError.NoFill, string.IsNullOrEmpty(answer.Reason) ? "no fill" : answer.Reason));
+                : (null, new AdError(AdError.NoFill, string.IsNullOrEmpty(answer.Reason) ? "no fill" : Strokeguard.Engine.OutsideText.Clean(answer.Reason)));
         }
         catch (TaskCanceledException)
         {
