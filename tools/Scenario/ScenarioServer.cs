@@ -97,25 +97,30 @@ public sealed class ScenarioServer : IDisposable
         }
     }
 
+    /// <summary>Picks the queue a request takes its answer from (the path, unless set): the ad loads queue by format.</summary>
+    public Func<string, string, string>? KeyOf { get; set; }
+
     private async Task Reply(HttpListenerContext c)
     {
         string path = c.Request.Url!.AbsolutePath;
         ScenarioAnswer answer;
         TaskCompletionSource? release = null;
-        lock (_gate)
-        {
-            answer = _answers.TryGetValue(path, out Queue<ScenarioAnswer>? q) && q.Count > 0 ? q.Dequeue() : new ScenarioAnswer(200, "");
-            if (answer.Hang)
-            {
-                release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _held.Add((path, answer, release));
-            }
-        }
         try
         {
+            string body;
             using (var drain = new StreamReader(c.Request.InputStream))
             {
-                await drain.ReadToEndAsync().ConfigureAwait(false);
+                body = await drain.ReadToEndAsync().ConfigureAwait(false);
+            }
+            string key = KeyOf?.Invoke(path, body) ?? path;
+            lock (_gate)
+            {
+                answer = _answers.TryGetValue(key, out Queue<ScenarioAnswer>? q) && q.Count > 0 ? q.Dequeue() : new ScenarioAnswer(200, "");
+                if (answer.Hang)
+                {
+                    release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    _held.Add((path, answer, release));
+                }
             }
             if (release is not null)
             {

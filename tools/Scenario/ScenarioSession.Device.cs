@@ -157,7 +157,7 @@ public sealed partial class ScenarioSession
                 start = RemoteConfig.Instance;
                 break;
             default:
-                if (!TryReadWebRecord(kind, arg, out start))
+                if (!TryReadWebRecord(kind, arg, out start) && !TryReadAdRecord(kind, arg, out start))
                 {
                     value = null;
                     return false;

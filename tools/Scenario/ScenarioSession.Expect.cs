@@ -104,7 +104,7 @@ public sealed partial class ScenarioSession
         {
             throw new FormatException("nothing to look for");
         }
-        if (CountRecords(sel) is int records)
+        if ((CountRecords(sel) ?? CountAds(sel)) is int records)
         {
             return records;
         }
@@ -140,7 +140,7 @@ public sealed partial class ScenarioSession
             default:
                 if (!Values.IsSelector(sel[0]))
                 {
-                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog, request, listener, publication, notification, pending-notification, notification-clear, pulse, body-in, collider)");
+                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog, request, listener, publication, notification, pending-notification, notification-clear, pulse, body-in, collider, ad-call, ad-on-screen, banner-shown, native-shown)");
                 }
                 if (sel.Count > 1)
                 {

@@ -50,11 +50,11 @@ public sealed partial class ScenarioSession
         // the machine's clock: the host's stands still while we wait
         var machine = new SystemClock();
         TimeSpan until = machine.Monotonic + AnswerWait;
-        while (WebRequest.InFlight > (_server?.Held ?? 0))
+        while (WebRequest.InFlight > (_server?.Held ?? 0) || !AdsIdle())
         {
             if (machine.Monotonic > until)
             {
-                throw new ScenarioFailure($"a web request got no answer in {AnswerWait.TotalSeconds} s");
+                throw new ScenarioFailure($"a web request or an ad load got no answer in {AnswerWait.TotalSeconds} s");
             }
             Thread.Sleep(1);
         }

@@ -64,6 +64,14 @@ public sealed partial class ScenarioSession
         ["serve-config"] = (1, static (s, w) => s.ServeConfig(w[1])),
         ["cache-config"] = (1, static (_, w) => FileHelper.WriteAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE, w[1])),
         ["config"] = (2, static (_, w) => Values.WriteMember(RemoteConfig.Instance, w[1], w[2])),
+        ["ads"] = (0, static (s, _) => s.StartAds()),
+        ["ad-fill"] = (1, static (s, w) => s.QueueFill(w)),
+        ["ad-no-fill"] = (1, static (s, w) => s.QueueFill(w)),
+        ["ad-fail"] = (1, static (s, w) => s.QueueFill(w)),
+        ["ad-watch"] = (0, static (s, _) => s.WatchAd()),
+        ["ad-close"] = (0, static (s, _) => s.CloseAd()),
+        ["ad-click"] = (0, static (s, w) => s.ClickAd(w)),
+        ["ad-report"] = (2, static (s, w) => s.Report(w)),
         ["expect"] = (1, static (s, w) => s.Expect(w)),
     };
 

@@ -17,11 +17,13 @@ public sealed partial class SimulatedAdNetwork
             return;
         }
         Interlocked.Increment(ref _loadRequests);
+        Interlocked.Increment(ref _busy);
         _ = Task.Run(async () =>
         {
             (AdCreative? creative, AdError? error) = await _server.LoadAsync(_appId, _appKey, placementId, format, size).ConfigureAwait(false);
             Post(() =>
             {
+                Interlocked.Decrement(ref _busy);
                 if (creative is null)
                 {
                     failed(error ?? new AdError(AdError.NoFill, "no fill"));
@@ -83,8 +85,10 @@ public sealed partial class SimulatedAdNetwork
         });
     }
 
+    // each queued callback counts as busy until it has run
     private void Post(Action callback)
     {
+        Interlocked.Increment(ref _busy);
         try
         {
             _callbacks.Add(callback);
@@ -92,6 +96,7 @@ public sealed partial class SimulatedAdNetwork
         catch (InvalidOperationException)
         {
             // disposed: an SDK that was shut down calls nobody
+            Interlocked.Decrement(ref _busy);
         }
     }
 
@@ -103,7 +108,14 @@ public sealed partial class SimulatedAdNetwork
             {
                 if (_callbacks.TryTake(out Action? callback, 20, _stop.Token))
                 {
-                    callback();
+                    try
+                    {
+                        callback();
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _busy);
+                    }
                 }
                 Tick();
             }
@@ -153,11 +165,13 @@ public sealed partial class SimulatedAdNetwork
             _bannerRefreshing = true;
         }
         Interlocked.Increment(ref _loadRequests);
+        Interlocked.Increment(ref _busy);
         _ = Task.Run(async () =>
         {
             (AdCreative? creative, AdError? error) = await _server.LoadAsync(_appId, _appKey, b.PlacementId, AdFormat.Banner, b.Size).ConfigureAwait(false);
             Post(() =>
             {
+                Interlocked.Decrement(ref _busy);
                 lock (Gate)
                 {
                     _bannerRefreshing = false;

@@ -53,6 +53,10 @@ public sealed partial class SimulatedAdNetwork : IAdMediationSdk, IDisposable
     public int LoadRequests => _loadRequests;
 
     private int _loadRequests;
+    private int _busy;
+
+    /// <summary>No load is waiting for the ad server and no callback is queued or running (a headless tool waits for this between frames).</summary>
+    public bool IsIdle => Volatile.Read(ref _busy) == 0;
 
     public bool IsFullScreenAdShowing
     {
