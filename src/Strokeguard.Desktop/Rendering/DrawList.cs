@@ -15,7 +15,15 @@ internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom
 internal readonly record struct BeamDraw(Vector3 Start, Vector3 End, float Width, Vector4 Color, float Dissolve);
 
 /// <summary>Meshes that share one instanced draw.</summary>
-internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts);
+internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts, SurfaceLook Surface = SurfaceLook.Plain);
+
+/// <summary>A material's surface drawn by the lit shader itself: moving water, or the field's mown grass.</summary>
+internal enum SurfaceLook
+{
+    Plain = 0,
+    Water = 1,
+    Ground = 2,
+}
 
 /// <summary>
 /// What one frame draws, gathered on the CPU: every mesh renderer as an instance in the batch of its mesh and look
@@ -140,7 +148,7 @@ internal sealed class DrawList
         bool transparent = col.A < 0.999f || mat.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
         bool unlit = mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) || mat.Shader.StartsWith("Unlit/", StringComparison.OrdinalIgnoreCase);
         var mesh = new MeshRef(mr.Mesh, custom ? mr : null);
-        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, mr.CastShadows && !transparent);
+        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, mr.CastShadows && !transparent, SurfaceOf(mat));
         if (!Batches.TryGetValue(key, out List<InstanceData>? list))
         {
             Batches[key] = list = [];
@@ -164,6 +172,11 @@ internal sealed class DrawList
             AnyCaster |= key.Casts;
         }
     }
+
+    public static SurfaceLook SurfaceOf(Material m) =>
+        m.Shader.Equals("Water", StringComparison.OrdinalIgnoreCase) ? SurfaceLook.Water
+        : m.Shader.Equals("Ground", StringComparison.OrdinalIgnoreCase) ? SurfaceLook.Ground
+        : SurfaceLook.Plain;
 
     public static bool IsBeam(Material m) =>
         m.Shader.Contains("Beam", StringComparison.OrdinalIgnoreCase) || m.Shader.Contains("Laser", StringComparison.OrdinalIgnoreCase);

@@ -18,12 +18,15 @@ internal sealed class LitLocations(Shader shader)
     private readonly int _fogEnd = Raylib.GetShaderLocation(shader, "uFogEnd");
     private readonly int _shadows = Raylib.GetShaderLocation(shader, "uShadows");
     private readonly int _unlit = Raylib.GetShaderLocation(shader, "uUnlit");
+    private readonly int _surface = Raylib.GetShaderLocation(shader, "uSurface");
+    private readonly int _time = Raylib.GetShaderLocation(shader, "uTime");
     private readonly int _shadowMap = Raylib.GetShaderLocation(shader, "uShadowMap");
     private readonly int _shadowTexel = Raylib.GetShaderLocation(shader, "uShadowTexel");
     private readonly int _normalOffset = Raylib.GetShaderLocation(shader, "uNormalOffset");
 
-    public void Set(FrameView view, ShadowMap shadow, Vector3 lightDir, SceneSettings look, Raylib_cs.Color horizon, bool shadows)
+    public void Set(FrameView view, ShadowMap shadow, Vector3 lightDir, SceneSettings look, Raylib_cs.Color horizon, bool shadows, float time)
     {
+        Float(_time, time);
         Rlgl.SetUniformMatrix(_viewProj, GlSpace.ForRaylib(view.ViewProjection));
         Rlgl.SetUniformMatrix(_lightViewProj, GlSpace.ForRaylib(shadow.ViewProjection));
         Vec3(_lightDir, lightDir);
@@ -41,6 +44,9 @@ internal sealed class LitLocations(Shader shader)
     }
 
     public void SetUnlit(bool unlit) => Float(_unlit, unlit ? 1f : 0f);
+
+    /// <summary>Which surface look the next batch gets: plain, water or ground.</summary>
+    public void SetSurface(SurfaceLook look) => Float(_surface, (float)look);
 
     private static unsafe void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 

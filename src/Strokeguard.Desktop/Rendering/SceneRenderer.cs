@@ -90,12 +90,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time);
         Begin3D(view);
         DrawSprites(view);
         End3D();
         Rlgl.DisableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time);
         Begin3D(view);
         DrawRibbons(view, time);
         DrawBeams(view, time);
@@ -196,11 +196,11 @@ internal sealed partial class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
-    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent)
+    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_lit.Id);
-        _litLoc.Set(view, _shadow, lightDir, look, horizon, shadows);
+        _litLoc.Set(view, _shadow, lightDir, look, horizon, shadows, time);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -222,6 +222,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
             _litLoc.SetUnlit(key.Unlit);
+            _litLoc.SetSurface(key.Surface);
             if (transparent)
             {
                 // far to near, so overlapping glass reads right

@@ -49,27 +49,85 @@ internal static class Shaders
         uniform float uFogEnd;
         uniform float uShadows;
         uniform float uUnlit;
+        uniform float uSurface;
+        uniform float uTime;
         uniform sampler2DShadow uShadowMap;
         uniform vec2 uShadowTexel;
         out vec4 fragColor;
+
+        const vec2 disk[8] = vec2[](vec2(-0.613, 0.617), vec2(0.170, -0.040), vec2(-0.299, -0.792), vec2(0.645, 0.493),
+                                    vec2(-0.651, -0.118), vec2(0.421, -0.694), vec2(0.027, 0.956), vec2(0.931, -0.186));
 
         float shadowAt(vec3 n) {
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - (0.0012 + 0.003 * (1.0 - clamp(dot(n, -uLightDir), 0.0, 1.0)));
-            // four hardware-filtered lookups around the point: a soft edge a few texels wide
-            vec2 o = uShadowTexel * 1.25;
-            float lit = texture(uShadowMap, vec3(p.xy + vec2(-o.x, -o.y), z))
-                      + texture(uShadowMap, vec3(p.xy + vec2(o.x, -o.y), z))
-                      + texture(uShadowMap, vec3(p.xy + vec2(-o.x, o.y), z))
-                      + texture(uShadowMap, vec3(p.xy + vec2(o.x, o.y), z));
-            return lit * 0.25;
+            // eight hardware-filtered lookups on a disc turned a different way at every pixel: the edge becomes
+            // a smooth penumbra a few texels wide instead of the texel grid's steps
+            // a half turn picked per pixel by interleaved gradient noise; (c, s) lies on the unit circle without sin or cos
+            float k = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            float c = 1.0 - 2.0 * k;
+            float sn = 2.0 * sqrt(k - k * k);
+            mat2 turn = mat2(c, sn, -sn, c);
+            vec2 r = uShadowTexel * 2.2;
+            mat2 m = turn * mat2(r.x, 0.0, 0.0, r.y);
+            float lit = texture(uShadowMap, vec3(p.xy + m * disk[0], z)) + texture(uShadowMap, vec3(p.xy + m * disk[1], z))
+                      + texture(uShadowMap, vec3(p.xy + m * disk[2], z)) + texture(uShadowMap, vec3(p.xy + m * disk[3], z));
+            // wholly lit or wholly shaded (most of the ground): the other four would say the same
+            if (lit < 0.001 || lit > 3.999) return lit * 0.25;
+            lit += texture(uShadowMap, vec3(p.xy + m * disk[4], z)) + texture(uShadowMap, vec3(p.xy + m * disk[5], z))
+                 + texture(uShadowMap, vec3(p.xy + m * disk[6], z)) + texture(uShadowMap, vec3(p.xy + m * disk[7], z));
+            return lit * 0.125;
+        }
+
+        // arithmetic only: sin-based hashes cost a lot per pixel under software GL
+        float hash(vec2 p) {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+        float noise(vec2 p) {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+
+        // mown lawn: broad stripes across the field and a fine grain, only on faces looking up
+        vec3 groundTint(vec3 base, vec3 n) {
+            if (n.y < 0.5) return base;
+            vec2 g = vWorld.xz;
+            float stripe = smoothstep(0.35, 0.65, abs(fract(g.y / 3.0) * 2.0 - 1.0));
+            float grain = noise(g * 2.3);
+            return base * (1.0 + (stripe - 0.5) * 0.07 + (grain - 0.5) * 0.09);
+        }
+
+        // water: two wave trains bend the normal, and flecks of foam drift with the current
+        vec3 waterNormal(vec3 n) {
+            if (n.y < 0.5) return n;
+            vec2 w = vWorld.xz;
+            float t = uTime;
+            float a = 3.1 * w.x + 1.3 * w.y + 1.7 * t;
+            float b = -1.1 * w.x + 4.3 * w.y - 2.3 * t;
+            vec2 grad = 0.05 * cos(a) * vec2(3.1, 1.3) + 0.03 * cos(b) * vec2(-1.1, 4.3);
+            return normalize(vec3(-grad.x, 1.0, -grad.y));
+        }
+
+        float foam(vec3 n) {
+            if (n.y < 0.5) return 0.0;
+            vec2 w = vWorld.xz * vec2(2.2, 1.1) + vec2(0.0, uTime * 0.5);
+            float f = noise(w) * 0.65 + noise(w * 2.7 + 3.1) * 0.35;
+            return smoothstep(0.64, 0.76, f) * 0.35;
         }
 
         void main() {
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 base = vColor.rgb;
+            float alpha = vColor.a;
+            bool water = uSurface > 0.5 && uSurface < 1.5;
+            if (uSurface > 1.5) base = groundTint(base, n);
+            if (water) n = waterNormal(n);
             vec3 c;
             if (uUnlit > 0.5) {
                 c = base;
@@ -84,6 +142,15 @@ internal static class Shaders
                 vec3 v = normalize(uCameraPos - vWorld);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
                 c += rim * 0.08 * uLightColor;
+                if (water) {
+                    // the sun's glint, and the sky seen at a glance off the surface
+                    float spec = pow(max(dot(reflect(uLightDir, n), v), 0.0), 60.0);
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    float fl = foam(n);
+                    c = mix(c, uFogColor, fres * 0.5) + spec * 0.55 * uLightColor;
+                    c = mix(c, vec3(1.0), fl);
+                    alpha = min(1.0, alpha + spec * 0.4 + fl);
+                }
             }
             float dist = length(uCameraPos - vWorld);
             float fog = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
@@ -91,7 +158,7 @@ internal static class Shaders
             // soft shoulder instead of a hard clip, so bright pastels keep their hue
             vec3 over = max(c - 0.8, 0.0);
             c = min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
-            fragColor = vec4(c, vColor.a);
+            fragColor = vec4(c, alpha);
         }
         """;
 
