@@ -26,6 +26,28 @@ public sealed class LevelOrderTests
         }
     }
 
+    // the dressing around the field is drawn only: nothing in it can stop a stroke, a figure or an enemy
+    [Theory]
+    [InlineData("Meadow")]
+    [InlineData("Farm")]
+    [InlineData("Autumn")]
+    [InlineData("Desert")]
+    [InlineData("Snow")]
+    [InlineData("Dusk")]
+    public void Dressing_HasNoCollider_AndStaysOutsideTheField(string look)
+    {
+        using HeadlessHost host = GameHost.Create();
+        GameObject dress = GameObject.Instantiate(Resources.Load<GameObject>("Dress/" + look)!);
+        host.Step();
+
+        Assert.Empty(dress.GetComponentsInChildren<Collider>(includeInactive: true));
+        foreach (Transform prop in dress.Transform.Children.Where(t => !t.GameObject.Name.StartsWith("Land", StringComparison.Ordinal)))
+        {
+            Vector3 p = prop.Position;
+            Assert.True(MathF.Abs(p.X) > 6.2f || p.Z < -10.2f || p.Z > 16.2f, $"{look}: {prop.GameObject.Name} at {p} stands in the field");
+        }
+    }
+
     [Fact]
     public void Hints_OnlyWhereALevelTeaches_AndEveryMechanicComesBackAtLeastThreeTimes()
     {
