@@ -4,39 +4,34 @@ namespace Strokeguard.Engine;
 
 /// <summary>
 /// Reads what a damaged settings file still holds. Damage is mostly a lost index page or a few wrecked pages: the
-/// table itself is then readable without the index, and a scan that breaks on a bad page goes on past it. The file is
-/// read from a copy, so the damaged original is set aside exactly as it was found.
+/// table itself is then readable without the index, and a scan that breaks on a bad page goes on past it; what SQLite
+/// cannot reach at all is read from the table pages directly (<see cref="SettingsPageScan"/>). The file is read from a
+/// copy, so the damaged original is set aside exactly as it was found.
 /// </summary>
 internal static class SettingsSalvage
 {
     // how often a scan may break on a bad page before the rest is given up
     private const int MaxRestarts = 32;
 
-    /// <summary>The rows that could be read (key, kind, stored value), in table order; empty when none could.</summary>
+    /// <summary>The rows that could be read (key, kind, stored value); empty when none could.</summary>
     public static Dictionary<string, (string Kind, object Value)> Rows(string damagedFile)
     {
         var rows = new Dictionary<string, (string, object)>(StringComparer.Ordinal);
         string copyDir = Directory.CreateTempSubdirectory("sg-salvage-").FullName;
+        string copy = Path.Combine(copyDir, "settings.db");
         try
         {
-            string copy = Path.Combine(copyDir, "settings.db");
             File.Copy(damagedFile, copy);
             // a hot journal belongs to the file: with it the copy rolls back to its last commit
             if (File.Exists(damagedFile + "-journal"))
             {
                 File.Copy(damagedFile + "-journal", copy + "-journal");
             }
-            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = copy,
-                Mode = SqliteOpenMode.ReadWrite,
-                Pooling = false,
-                DefaultTimeout = 1,
-            }.ToString());
-            conn.Open();
-            Scan(conn, rows);
+            ThroughSqlite(copy, rows);
+            // rows SQLite could not reach (a wrecked first page stops it at once) are read from the pages themselves
+            SettingsPageScan.Into(File.ReadAllBytes(copy), rows);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // nothing more can be read: what was read stays
         }
@@ -53,6 +48,26 @@ internal static class SettingsSalvage
             }
         }
         return rows;
+    }
+
+    private static void ThroughSqlite(string file, Dictionary<string, (string, object)> rows)
+    {
+        try
+        {
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = file,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
+            conn.Open();
+            Scan(conn, rows);
+        }
+        catch (SqliteException)
+        {
+            // SQLite reads no further: what it read stays
+        }
     }
 
     private static void Scan(SqliteConnection conn, Dictionary<string, (string, object)> rows)

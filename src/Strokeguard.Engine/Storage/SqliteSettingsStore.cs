@@ -326,11 +326,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             SetAsidePath = aside;
             _connection = OpenAndLoad(salvaged);
             RecoveredCount = salvaged.Count;
-            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}); moved to '{aside}'; " + Recovered(salvaged));
+            Log.Error($"Settings: '{FilePath}' is damaged ({OutsideText.Clean(why.Message)}); moved to '{aside}'; " + Recovered(salvaged));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
         {
-            Log.Error($"Settings: '{FilePath}' is damaged ({why.Message}) and could not be replaced ({e.Message}); settings are kept in memory for this run; " + Recovered(salvaged));
+            Log.Error($"Settings: '{FilePath}' is damaged ({OutsideText.Clean(why.Message)}) and could not be replaced ({e.Message}); settings are kept in memory for this run; " + Recovered(salvaged));
             _connection = null;
             RecoveredCount = salvaged.Count;
             foreach ((string key, (_, object value)) in salvaged)

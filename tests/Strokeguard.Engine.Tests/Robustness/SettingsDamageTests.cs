@@ -40,7 +40,7 @@ public sealed class SettingsDamageTests : IDisposable
 
     private static void Wreck(byte[] file, int page) => Array.Fill(file, (byte)0xAB, (page - 1) * PageSize, PageSize);
 
-    public static TheoryData<string> Damages => new() { "lost index pages", "a wrecked table page" };
+    public static TheoryData<string> Damages => new() { "lost index pages", "a wrecked table page", "a wrecked first page" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -53,6 +53,11 @@ public sealed class SettingsDamageTests : IDisposable
         if (damage == "lost index pages")
         {
             Pages(file, 0x0A, 0x02).ForEach(p => Wreck(file, p));
+        }
+        else if (damage == "a wrecked first page")
+        {
+            // the header and the schema: SQLite no longer sees a database at all
+            Wreck(file, 1);
         }
         else
         {
