@@ -128,7 +128,9 @@ public sealed class SettingsDamageTests : IDisposable
             Assert.Null(store.SetAsidePath);
             // a write the process reported is on disk; the one it was making may or may not be
             Assert.InRange(stored, last, last + 1);
-            Assert.Equal("written " + stored.ToString(CultureInfo.InvariantCulture), store.GetString("trail"));
+            // the second write of a round may be the one cut off, never one before it
+            int trail = int.Parse(store.GetString("trail").Replace("written ", "", StringComparison.Ordinal), CultureInfo.InvariantCulture);
+            Assert.InRange(trail, Math.Max(last, stored - 1), stored);
         }
     }
 
