@@ -97,6 +97,9 @@ public sealed class ScenarioServer : IDisposable
         }
     }
 
+    /// <summary>What reached the server, in order: method, address, headers as they arrived, body.</summary>
+    public List<(string Method, string Url, List<KeyValuePair<string, string>> Headers, string Body)> Received { get; } = [];
+
     /// <summary>Picks the queue a request takes its answer from (the path, unless set): the ad loads queue by format.</summary>
     public Func<string, string, string>? KeyOf { get; set; }
 
@@ -111,6 +114,19 @@ public sealed class ScenarioServer : IDisposable
             using (var drain = new StreamReader(c.Request.InputStream))
             {
                 body = await drain.ReadToEndAsync().ConfigureAwait(false);
+            }
+            var headers = new List<KeyValuePair<string, string>>();
+            foreach (string? name in c.Request.Headers.AllKeys)
+            {
+                // the transport's own headers say nothing about the game
+                if (name is not null && name is not ("Host" or "Content-Length" or "Connection" or "Expect" or "Transfer-Encoding"))
+                {
+                    headers.Add(new(name, c.Request.Headers[name] ?? ""));
+                }
+            }
+            lock (Received)
+            {
+                Received.Add((c.Request.HttpMethod, c.Request.Url.ToString(), headers, body));
             }
             string key = KeyOf?.Invoke(path, body) ?? path;
             lock (_gate)

@@ -75,7 +75,19 @@ public sealed partial class ScenarioSession
             }
         }
         int found = Count([.. w.Skip(1)]);
-        Check(found > 0, "found none");
+        Check(found > 0, "found none" + SameNamedEvents(w));
+    }
+
+    // for an event looked for with attributes: the attributes of the events of that name that were recorded
+    private static string SameNamedEvents(IReadOnlyList<string> w)
+    {
+        if (w.Count < 5 || w[1] != "event")
+        {
+            return "";
+        }
+        string[] seen = [.. AnalyticsRecorder.Events.Where(e => e.Sink == w[2] && e.Name == w[3])
+            .Select(e => string.Join(' ', e.Attributes.Select(kv => kv.Key + "=" + kv.Value)))];
+        return seen.Length == 0 ? "" : $" ({w[3]} was recorded with: {string.Join(" | ", seen)})";
     }
 
     private static void Check(bool holds, string otherwise)
@@ -137,10 +149,13 @@ public sealed partial class ScenarioSession
             case "request":
                 Need(sel, 2);
                 return RequestsTo(sel[1]).Count;
+            case "received":
+                Need(sel, 2);
+                return ReceivedAt(sel[1]).Count;
             default:
                 if (!Values.IsSelector(sel[0]))
                 {
-                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog, request, listener, publication, notification, pending-notification, notification-clear, pulse, body-in, collider, ad-call, ad-on-screen, banner-shown, native-shown)");
+                    throw new FormatException($"'{sel[0]}' is not something to look for (name:, tag:, type:, active, event, log, dialog, request, received, listener, publication, notification, pending-notification, notification-clear, pulse, body-in, collider, ad-call, ad-on-screen, banner-shown, native-shown)");
                 }
                 if (sel.Count > 1)
                 {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Strokeguard.Engine;
 using Strokeguard.Game;
+using Strokeguard.Sdk.Analytics;
 using ThirdInnerSdk;
 
 namespace Strokeguard.Tools.Scenario;
@@ -24,6 +25,7 @@ public sealed partial class ScenarioSession
     public void Close()
     {
         WebRequest.Sent = null;
+        AnalyticsDelivery.Current?.Dispose();
         _server?.Dispose();
         _server = null;
     }
@@ -62,10 +64,19 @@ public sealed partial class ScenarioSession
 
     private void Record(WebRequest r)
     {
-        Uri.TryCreate(r.Url, UriKind.Absolute, out Uri? u);
-        string body = r.Body is null ? "" : Encoding.UTF8.GetString(r.Body);
+        Dictionary<string, object?> record = RequestRecord(r.Method, r.Url, r.Headers, r.ContentType ?? "", r.Body is null ? "" : Encoding.UTF8.GetString(r.Body));
+        lock (_requests)
+        {
+            _requests.Add(record);
+        }
+    }
+
+    // A request as a scenario reads it: method, path, query, header names in order, headers, body, decoded body.
+    private static Dictionary<string, object?> RequestRecord(string method, string url, IReadOnlyList<KeyValuePair<string, string>> headers, string contentType, string body)
+    {
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u);
         var header = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach ((string name, string value) in r.Headers)
+        foreach ((string name, string value) in headers)
         {
             header[name] = value;
         }
@@ -75,20 +86,49 @@ public sealed partial class ScenarioSession
             string[] kv = pair.Split('=', 2);
             query[Uri.UnescapeDataString(kv[0])] = kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : "";
         }
-        var record = new Dictionary<string, object?>(StringComparer.Ordinal)
+        return new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["method"] = r.Method,
-            ["path"] = u?.AbsolutePath ?? r.Url,
+            ["method"] = method,
+            ["path"] = u?.AbsolutePath ?? url,
             ["query"] = query,
-            ["headers"] = r.Headers.Select(h => h.Key).ToList(),
+            ["headers"] = headers.Select(h => h.Key).ToList(),
             ["header"] = header,
-            ["contentType"] = r.ContentType ?? "",
+            ["contentType"] = contentType,
             ["body"] = body,
             ["json"] = Json(body),
         };
-        lock (_requests)
+    }
+
+    // What reached the server, also from the SDKs' own clients (the analytics batches), headers as they arrived.
+    private List<Dictionary<string, object?>> ReceivedAt(string path)
+    {
+        List<(string Method, string Url, List<KeyValuePair<string, string>> Headers, string Body)> all;
+        lock (Server.Received)
         {
-            _requests.Add(record);
+            all = [.. Server.Received];
+        }
+        return [.. all.Select(r => RequestRecord(r.Method, r.Url, r.Headers, r.Headers.FirstOrDefault(h => h.Key == "Content-Type").Value ?? "", r.Body))
+            .Where(r => path == "*" || (string)r["path"]! == path)];
+    }
+
+    // analytics-delivery: the analytics SDKs deliver their events to the server, as the desktop game does
+    private static void StartDelivery() =>
+        AnalyticsDelivery.Start(Application.PersistentDataPath, () => GameConfig.Current.analyticsBaseUrl, "scenario-install",
+            new DeliveryOptions { FirstRetry = TimeSpan.FromMilliseconds(50), MaxRetry = TimeSpan.FromMilliseconds(200) });
+
+    // flush-analytics: waits (in wall time, without a frame) until every event recorded so far has been delivered
+    private static void FlushAnalytics()
+    {
+        AnalyticsDelivery d = AnalyticsDelivery.Current ?? throw new ScenarioFailure("no analytics delivery: start it with 'analytics-delivery'");
+        var machine = new SystemClock();
+        TimeSpan until = machine.Monotonic + AnswerWait;
+        while (d.Pending > 0)
+        {
+            if (machine.Monotonic > until)
+            {
+                throw new ScenarioFailure($"{d.Pending} analytics event(s) still undelivered after {AnswerWait.TotalSeconds} s");
+            }
+            Thread.Sleep(2);
         }
     }
 
@@ -114,16 +154,17 @@ public sealed partial class ScenarioSession
     }
 
     // request:PATH (the last one to the path), request:PATH@N (the Nth, from 0); PATH "*" is any path
+    // received:PATH, received:PATH@N: the same for what reached the server
     private bool TryReadWebRecord(string kind, string arg, out object? start)
     {
         start = null;
-        if (kind != "request")
+        if (kind is not ("request" or "received"))
         {
             return false;
         }
         int hash = arg.LastIndexOf('@');
         string path = hash >= 0 ? arg[..hash] : arg;
-        Dictionary<string, object?> r = Item(RequestsTo(path), hash >= 0 ? arg[(hash + 1)..] : "last", "request to " + path);
+        Dictionary<string, object?> r = Item(kind == "request" ? RequestsTo(path) : ReceivedAt(path), hash >= 0 ? arg[(hash + 1)..] : "last", kind + " " + path);
         // the partner's bodies are cipher text: decrypted on demand with the pair the game was given
         if (!r.ContainsKey("decrypted"))
         {

@@ -64,6 +64,12 @@ public sealed partial class ScenarioSession
         ["serve-config"] = (1, static (s, w) => s.ServeConfig(w[1])),
         ["cache-config"] = (1, static (_, w) => FileHelper.WriteAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE, w[1])),
         ["config"] = (2, static (_, w) => Values.WriteMember(RemoteConfig.Instance, w[1], w[2])),
+        ["analytics-delivery"] = (0, static (s, _) =>
+        {
+            s.EnsureServer();
+            StartDelivery();
+        }),
+        ["flush-analytics"] = (0, static (_, _) => FlushAnalytics()),
         ["ads"] = (0, static (s, _) => s.StartAds()),
         ["ad-fill"] = (1, static (s, w) => s.QueueFill(w)),
         ["ad-no-fill"] = (1, static (s, w) => s.QueueFill(w)),
