@@ -164,7 +164,7 @@ public sealed partial class ScenarioSession
         }
         int hash = arg.LastIndexOf('@');
         string path = hash >= 0 ? arg[..hash] : arg;
-        Dictionary<string, object?> r = Item(kind == "request" ? RequestsTo(path) : ReceivedAt(path), hash >= 0 ? arg[(hash + 1)..] : "last", kind + " " + path);
+        Dictionary<string, object?> r = Item(kind == "request" ? RequestsTo(path) : ReceivedAt(path), hash >= 0 ? arg[(hash + 1)..] : "last", (kind == "request" ? "request to " : "request received at ") + path);
         // the partner's bodies are cipher text: decrypted on demand with the pair the game was given
         if (!r.ContainsKey("decrypted"))
         {
