@@ -15,12 +15,14 @@ internal static partial class DisplayCheck
     {
         environment ??= Environment.GetEnvironmentVariable;
         string? x11 = environment("DISPLAY");
-        string? wayland = environment("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        if (string.IsNullOrEmpty(x11))
         {
-            return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. " + Advice;
+            // the window library is built for X11 only: a Wayland desktop serves it through XWayland, which sets DISPLAY
+            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+                ? "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so no window can open. " + Advice
+                : "no display found (DISPLAY is not set, and the window opens through X11: XWayland would set it), so no window can open. " + Advice;
         }
-        if (!string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && !(x11Opens ?? CanOpenX11)())
+        if (!(x11Opens ?? CanOpenX11)())
         {
             return $"no display found (DISPLAY is '{Shown(x11)}' but that display cannot be opened), so no window can open. " + Advice;
         }

@@ -133,14 +133,17 @@ public sealed class HostileStartTests : IDisposable
         Assert.Contains("are locked by another program", r.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void DisplaySetButUnreachable_IsToldLikeNoDisplay()
+    [Theory]
+    [InlineData(":97", "", "DISPLAY is ':97' but that display cannot be opened")]
+    [InlineData("", "wayland-9", "DISPLAY is not set, and the window opens through X11")]
+    public void DisplayThatCannotServe_IsToldLikeNoDisplay(string x11, string wayland, string message)
     {
+        // both used to end in a segfault after "Failed to initialize GLFW"
         DesktopProcess.Result r = DesktopProcess.Run(["--scene", "Sandbox", "--data-dir", Data], underXvfb: false, timeoutSeconds: 60,
-            environment: new Dictionary<string, string> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = "" });
+            environment: new Dictionary<string, string> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.Equal(3, r.ExitCode);
-        Assert.Contains("no display found (DISPLAY is ':97' but that display cannot be opened)", r.Error, StringComparison.Ordinal);
+        Assert.Contains("no display found (" + message, r.Error, StringComparison.Ordinal);
         Assert.Contains("xvfb-run -a", r.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("GLFW", r.Error, StringComparison.Ordinal);
     }

@@ -80,6 +80,22 @@ public sealed class HostileNetworkTests : IDisposable
         });
     }
 
+    [Fact]
+    public void AHugeServerAddress_IsLoggedCut_AndNeverWhole()
+    {
+        using var server = new FaultServer(FaultServer.Answer(404, "no"));
+        using var store = Player(new SqliteSettingsStore(SettingsFile));
+        using var start = new StartupHost(store);
+        CacheIn(start);
+        // a configuration file with a megabyte of address: it used to be logged whole, twice
+        GameConfig.Current = new GameConfig { remoteConfigBaseUrl = server.BaseUrl + "/" + new string('a', 1 << 20), embeddedServer = false };
+
+        Assert.Equal("Level12", PlayUntilALevel(start));
+        Assert.Equal(1, server.Requests);
+        Assert.Contains(Log.Lines, l => l.StartsWith("wfn 云配地址:/aaaa", StringComparison.Ordinal));
+        Assert.All(Log.Lines, l => Assert.True(l.Length < 1000, $"a log line of {l.Length} chars"));
+    }
+
     public static TheoryData<string> Damages => new() { "lost index", "wrecked page" };
 
     [Theory]
