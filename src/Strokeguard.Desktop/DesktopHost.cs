@@ -128,6 +128,12 @@ internal sealed class DesktopHost : IDisposable
                 Frame(screenshotFrame);
                 stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene.MeshDrawCalls, _scene.InstanceCount);
                 frame++;
+                if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
+                {
+                    // the bench times the start-up to here: the first frame of a level a player can draw on
+                    Console.Error.WriteLine($"startup: first level frame drawn ({_runtime.Scenes.ActiveSceneName})");
+                    return 0;
+                }
                 if (screenshotFrame)
                 {
                     // where the run ended and what it cost, for the scripts and tests that drive it
@@ -140,10 +146,7 @@ internal sealed class DesktopHost : IDisposable
         }
         finally
         {
-            if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1")
-            {
-                Console.Error.WriteLine(stats.Summary());
-            }
+            stats.Report();
         }
     }
 

@@ -2,18 +2,37 @@ using System.Globalization;
 
 namespace Strokeguard.Desktop;
 
-/// <summary>Frame times and draw counts of a run, printed at exit when STROKEGUARD_FRAME_STATS=1 (for the bench, never asserted).</summary>
+/// <summary>
+/// Frame times and draw counts of a run, for the bench, never asserted: STROKEGUARD_FRAME_STATS=1 prints a summary
+/// and the peak resident memory at exit, STROKEGUARD_FRAME_LOG=FILE writes every frame's milliseconds, one a line,
+/// and STROKEGUARD_STARTUP_PROBE=1 ends the run at the first level frame drawn.
+/// </summary>
 internal sealed class FrameStats
 {
     private readonly List<double> _ms = [];
     private int _calls;
     private int _instances;
 
+    public static bool StartupProbe { get; } = Environment.GetEnvironmentVariable("STROKEGUARD_STARTUP_PROBE") == "1";
+
     public void Add(double ms, int meshDrawCalls, int instances)
     {
         _ms.Add(ms);
         _calls = meshDrawCalls;
         _instances = instances;
+    }
+
+    public void Report()
+    {
+        if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_LOG") is { Length: > 0 } file)
+        {
+            File.WriteAllLines(file, _ms.Select(m => m.ToString("F3", CultureInfo.InvariantCulture)));
+        }
+        if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1")
+        {
+            Console.Error.WriteLine(Summary());
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMiB():F1} MiB"));
+        }
     }
 
     public string Summary()
@@ -27,5 +46,20 @@ internal sealed class FrameStats
         double mean = steady.Average(), p95 = steady[(int)((steady.Length - 1) * 0.95)];
         return string.Create(CultureInfo.InvariantCulture,
             $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances");
+    }
+
+    /// <summary>The process's peak resident set (Linux's VmHWM), or NaN where it cannot be read.</summary>
+    public static double PeakResidentMiB()
+    {
+        try
+        {
+            string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            string[] parts = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+            return parts.Length >= 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double kb) ? kb / 1024.0 : double.NaN;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
     }
 }

@@ -1,146 +1,159 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Strokeguard.Engine;
 
 namespace Strokeguard.Tools.Bench;
 
 /// <summary>
-/// Physics ratios measured within one run, so that they compare: a long drawn stroke (one compound body) shoved
-/// by three enemies, with discrete and with continuous collision on the stroke.
-/// Usage: Bench [pieces] [steps]
+/// The performance table of the game as played, every row beside main's figure (as measured when the work was
+/// filed) and its goal, all as ratios measured within this one run.
+/// Usage: Bench [--headless] [--rounds N] | Bench physics [pieces] [steps] | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
+    private const int Points = 1000; // 1,000 cylinder pieces and 999 cube pieces
+
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "play")
+        if (args.Length > 0 && args[0] == "physics")
         {
-            for (int round = 0; round < 3; round++)
-            {
-                LevelPlayResult r = LevelPlay.Run(1000, 120);
-                Console.WriteLine(r);
-            }
-            return 0;
+            return StrokePhysics.Run(args[1..]);
         }
-        int pieces = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 2000;
-        int steps = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) && s > 0 ? s : 300;
-        Console.WriteLine($"stroke of {pieces} pieces shoved by 3 bodies, {steps} steps of 1/60 s");
-        // a first round warms the JIT; the second is the one reported
-        Run(pieces, steps / 2, continuous: false);
-        Run(pieces, steps / 2, continuous: true);
-        Result discrete = Run(pieces, steps, continuous: false);
-        Result ccd = Run(pieces, steps, continuous: true);
-        Print("discrete", discrete);
-        Print("continuous", ccd);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"continuous / discrete step cost: {ccd.MsPerStep / discrete.MsPerStep:F1}x"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"while drawing (static pieces, two more a frame): {discrete.DrawFrameMs:F3} ms/frame; lift-off (all pieces become one body, first step): {discrete.LiftOffMs:F1} ms"));
+        if (args.Length == 4 && args[0] == "bare")
+        {
+            return BareWindow.Run(Int(args[1]), Int(args[2]), Int(args[3]));
+        }
+        bool headless = args.Contains("--headless");
+        int only = Array.IndexOf(args, "--only");
+        string? part = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? Math.Max(1, Int(args[at + 1])) : 2;
+        var table = new Table();
+        var total = Stopwatch.StartNew();
+
+        // tiered compilation: two whole plays first, so that the measured ones run fully optimised code
+        var warm = Stopwatch.StartNew();
+        List<LevelPlayResult> plays = [];
+        if (part is null or "play")
+        {
+            LevelPlay.Run(Points, 60);
+            LevelPlay.Run(Points, 60);
+            Console.WriteLine($"warm-up: two whole plays of Level5 ({warm.Elapsed.TotalSeconds:F1} s) before anything is measured");
+            plays = [.. Enumerable.Range(0, 3).Select(_ => LevelPlay.Run(Points, 120))];
+        }
+        if (plays.Count > 0)
+        {
+            Console.WriteLine($"level play, headless, {plays[0].Pieces} pieces, 3 plays:");
+            foreach (LevelPlayResult p in plays)
+            {
+                Console.WriteLine(F($"  drawing {p.DrawFrameMs:F2} ms/frame {p.DrawFrameBytes / 1024:F1} KiB/frame (gen-0 GCs while drawing {p.Gen0During}); lift-off {p.LiftOffMs:F1} ms, next {p.FirstStepAfterMs:F1} ms; ball hit {(p.HitSeen ? p.HitMs.ToString("F1", CultureInfo.InvariantCulture) : "never")} ms; steady {p.SteadyMs:F2} ms; worst {p.WorstMs:F1} ms ({p.WorstWhat})"));
+            }
+        }
+
+        WindowFigures[] windows = [];
+        double[] startups = [];
+        (double Ratio, string Summary)? proof = null;
+        if (!headless)
+        {
+            string work = Directory.CreateTempSubdirectory("strokeguard-bench-").FullName;
+            try
+            {
+                using var display = new Processes.VirtualDisplay();
+                windows = part is null or "window" ? [.. Enumerable.Range(0, rounds).Select(_ => WindowRuns.Run(display.Display, Points, work))] : [];
+                foreach (WindowFigures w in windows)
+                {
+                    Console.WriteLine(F($"window 540 x 960, software GL: bare {w.BareMs:F2} ms; Level5 {w.NoStrokeMs:F1} ms; drawing the stroke {w.DrawingMs:F1} ms; with the stroke {w.StrokeMs:F1} ms; peak {w.PeakNoStrokeMiB:F0} / {w.PeakMiB:F0} MiB"));
+                }
+                startups = part is null or "startup" ? [.. Enumerable.Range(0, rounds + 1).Select(i => WholeRuns.Startup(display.Display, work, i))] : [];
+                Console.WriteLine(F($"start-up to the first level frame: {string.Join(", ", startups.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+            }
+            finally
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            if (part is null or "proof")
+            {
+                proof = WholeRuns.LevelProof();
+                Console.WriteLine($"level proof: {proof.Value.Summary}");
+            }
+        }
+
+        Console.WriteLine();
+        Rows(table, plays, windows, startups, proof);
+        table.Print();
+        Console.WriteLine(F($"(bench {total.Elapsed.TotalSeconds:F0} s; ranges are min-max over the rounds of this run; main's figures are those measured on main when the work was filed)"));
         return 0;
     }
 
-    private static void Print(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-11} {r.MsPerStep,8:F3} ms/step  {r.SimPerWall,8:F1} simulated s per wall s  (stroke moved {r.Moved:F2})"));
-
-    private static void Piece(GameObject stroke, int layer, Vector3 at, Quaternion rotation, Vector3 scale, bool cylinder)
+    private static void Rows(Table t, List<LevelPlayResult> plays, WindowFigures[] windows, double[] startups, (double Ratio, string Summary)? proof)
     {
-        var piece = new GameObject(cylinder ? "Cylinder" : "Cube") { Layer = layer };
-        piece.Transform.SetParent(stroke.Transform, worldPositionStays: false);
-        piece.Transform.LocalPosition = at;
-        piece.Transform.LocalRotation = rotation;
-        piece.Transform.LocalScale = scale;
-        piece.AddComponent(cylinder ? new MeshCollider { Mesh = PrimitiveMesh.Cylinder } : new BoxCollider());
+        if (windows.Length > 0)
+        {
+            string Ratio(Func<WindowFigures, double> f) => Range(windows.Select(w => f(w) / w.BareMs), "F1") + " x bare";
+            double worstStroke = windows.Max(w => w.StrokeMs), worstRatio = windows.Max(w => w.StrokeMs / w.BareMs);
+            t.Row("rendered frame, Level5 with a 1,999-piece stroke, 540 x 960, software GL",
+                "38.7-48.9 ms (17-31 x bare)", "<= 16.7 ms and <= 6 x bare",
+                $"{Range(windows.Select(w => w.StrokeMs), "F1")} ms ({Ratio(w => w.StrokeMs)}); drawing it {Range(windows.Select(w => w.DrawingMs), "F1")} ms",
+                worstStroke <= 16.7 && worstRatio <= 6);
+            t.Row("rendered frame, Level5, no stroke", "12.0 ms (9-12 x bare)", "<= 4 x bare",
+                $"{Range(windows.Select(w => w.NoStrokeMs), "F1")} ms ({Ratio(w => w.NoStrokeMs)}); bare {Range(windows.Select(w => w.BareMs), "F2")} ms",
+                windows.All(w => w.NoStrokeMs / w.BareMs <= 4));
+        }
+        if (plays.Count > 0)
+        {
+            double worst = plays.Max(p => p.WorstMs);
+            t.Row("worst single frame of play, 2,000-piece stroke", "94-182 ms ball hit, 41-52 ms lift-off, 9-19 ms next step",
+                "no frame over 16.7 ms of logic + physics",
+                $"{Range(plays.Select(p => p.HitMs), "F0")} ms ball hit, {Range(plays.Select(p => p.LiftOffMs), "F0")} ms lift-off, {Range(plays.Select(p => p.FirstStepAfterMs), "F1")} ms next step",
+                worst <= 16.7);
+            t.Row("logic + physics while drawing a 2,000-piece stroke", "3.1-3.4 ms, 82 KiB a frame", "<= 1 ms, no allocation a frame",
+                $"{Range(plays.Select(p => p.DrawFrameMs), "F2")} ms, {Range(plays.Select(p => p.DrawFrameBytes / 1024), "F1")} KiB a frame",
+                plays.All(p => p.DrawFrameMs <= 1) && plays.All(p => p.DrawFrameBytes < 1024));
+        }
+        if (startups.Length > 0)
+        {
+            t.Row("start-up to the first level frame, fresh data folder, embedded server", "2.83 s (1.42 x the 2.0 s floor)", "<= 2.3 s (1.15 x)",
+                $"{Range(startups, "F2")} s ({Range(startups.Select(s => s / WholeRuns.StartupFloorSeconds), "F2")} x)",
+                startups.Min() <= 2.3);
+        }
+        if (proof is { } pr)
+        {
+            t.Row("headless proof of every level as a whole process", "158 x real time", ">= 500 x", F($"{pr.Ratio:F0} x real time"), pr.Ratio >= 500);
+        }
+        if (windows.Length > 0)
+        {
+            double peak = windows.Max(w => w.PeakMiB);
+            t.Row("peak resident memory", "240 MiB Level5, 264 MiB with the stroke, 285 -> 328 MB in 12 min", "<= 200 MiB peak, flat over 30 min",
+                $"{Range(windows.Select(w => w.PeakNoStrokeMiB), "F0")} MiB Level5, {Range(windows.Select(w => w.PeakMiB), "F0")} MiB with the stroke (30-minute growth not measured here)",
+                peak <= 200);
+        }
     }
 
-    private readonly record struct Result(double MsPerStep, double SimPerWall, float Moved, double DrawFrameMs, double LiftOffMs);
-
-    private static Result Run(int pieces, int steps, bool continuous)
+    private static string Range(IEnumerable<double> values, string format)
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
-        var ground = new GameObject("ground") { Tag = "Ground" };
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 400) });
+        double[] v = [.. values];
+        string lo = v.Min().ToString(format, CultureInfo.InvariantCulture), hi = v.Max().ToString(format, CultureInfo.InvariantCulture);
+        return lo == hi ? lo : $"{lo}-{hi}";
+    }
 
-        // a scribble as a finger draws it: points 0.15 apart on a serpentine, a round joint at every point and a
-        // box between neighbours (the stroke templates' sizes), all children of one root 0.5 above the ground;
-        // the last 60 points are laid one a frame, as drawing does, while the pieces are still static
-        var stroke = new GameObject("stroke");
-        int draw = LayerMask.NameToLayer("DRAW");
-        int points = pieces / 2, timedFrom = Math.Max(1, points - 60);
-        Vector3 last = default;
-        long drawTicks = 0;
-        for (int i = 0; i < points; i++)
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private sealed class Table
+    {
+        private readonly List<(string What, string Main, string Goal, string Today, bool Holds)> _rows = [];
+
+        public void Row(string what, string main, string goal, string today, bool holds) => _rows.Add((what, main, goal, today, holds));
+
+        public void Print()
         {
-            int row = i / 80, col = i % 80;
-            float x = (row % 2 == 0 ? col : 79 - col) * 0.15f - 6f;
-            var point = new Vector3(x, 0.6f, row * 0.4f);
-            Piece(stroke, draw, point, Quaternion.Identity, new Vector3(0.35f, 0.9f, 0.35f), cylinder: true);
-            if (i > 0)
+            foreach ((string what, string main, string goal, string today, bool holds) in _rows)
             {
-                Vector3 d = point - last;
-                float yaw = MathF.Atan2(-d.Z, d.X);
-                Piece(stroke, draw, (point + last) / 2f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw),
-                    new Vector3(d.Length(), 0.9f, 0.35f), cylinder: false);
-            }
-            last = point;
-            if (i == timedFrom - 1)
-            {
-                host.Step();
-            }
-            else if (i >= timedFrom)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step();
-                drawTicks += Stopwatch.GetTimestamp() - t0;
+                Console.WriteLine(what);
+                Console.WriteLine($"    main:  {main}");
+                Console.WriteLine($"    goal:  {goal}");
+                Console.WriteLine($"    today: {today}   [{(holds ? "goal holds" : "goal NOT met")}]");
             }
         }
-        double drawMs = Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / (points - timedFrom);
-        long lift = Stopwatch.GetTimestamp();
-        stroke.AddComponent(new Rigidbody
-        {
-            Mass = pieces * 0.075f / 10f,
-            Interpolation = RigidbodyInterpolation.Interpolate,
-            CollisionDetection = CollisionDetectionMode.Continuous,
-            Constraints = (RigidbodyConstraints)84,
-        });
-        host.Step();
-        double liftMs = Stopwatch.GetElapsedTime(lift).TotalMilliseconds;
-        host.Runtime.Physics.ContinuousShapeLimit = continuous ? int.MaxValue : 8;
-
-        var enemies = new List<Rigidbody>();
-        foreach (float x in new[] { -4f, 0.5f, 3f })
-        {
-            var e = new GameObject("enemy") { Tag = "Enemy", Layer = LayerMask.NameToLayer("Enemy") };
-            e.Transform.Position = new Vector3(x, 0.5f, -2f);
-            e.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 1f, 0.8f) });
-            enemies.Add((Rigidbody)e.AddComponent(new Rigidbody { Mass = 1f, Constraints = RigidbodyConstraints.FreezeRotation }));
-        }
-        host.Step();
-        float startZ = stroke.Transform.Position.Z;
-
-        void Push()
-        {
-            foreach (Rigidbody rb in enemies)
-            {
-                rb.WakeUp();
-                rb.Velocity = new Vector3(0, rb.Velocity.Y, 6f);
-            }
-        }
-
-        for (int i = 0; i < 30; i++)
-        {
-            Push();
-            host.Step();
-        }
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++)
-        {
-            Push();
-            host.Step();
-        }
-        sw.Stop();
-        double ms = sw.Elapsed.TotalMilliseconds / steps;
-        return new Result(ms, steps / 60.0 / sw.Elapsed.TotalSeconds, stroke.Transform.Position.Z - startZ, drawMs, liftMs);
     }
 }

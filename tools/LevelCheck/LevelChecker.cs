@@ -49,7 +49,7 @@ public static partial class LevelChecker
             output.Flush();
         }
         int passed = results.Count(r => r.Passed), failed = results.Count - passed;
-        output.WriteLine($"{passed} passed, {failed} failed");
+        output.WriteLine($"{passed} passed, {failed} failed ({Strokeguard.Engine.HeadlessHost.SimulatedTime.TotalSeconds:F0} s of play simulated)");
         return (passed, failed);
     }
 

@@ -90,6 +90,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs before every frame of <see cref="Step"/> (a tool waits there for answers that are due).</summary>
     public Action? BeforeFrame { get; set; }
 
+    private static long _simulatedTicks;
+
+    /// <summary>Game time stepped by every headless host of this process so far (for tools that time themselves).</summary>
+    public static TimeSpan SimulatedTime => TimeSpan.FromTicks(Interlocked.Read(ref _simulatedTicks));
+
     /// <summary>Runs frames of <paramref name="dt"/> real seconds each.</summary>
     public void Step(int frames = 1, float dt = FrameTime)
     {
@@ -99,6 +104,7 @@ public sealed class HeadlessHost : IDisposable
             Clock.Advance(TimeSpan.FromSeconds(dt));
             Runtime.Step(dt);
         }
+        Interlocked.Add(ref _simulatedTicks, TimeSpan.FromSeconds(dt).Ticks * frames);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>

@@ -58,14 +58,15 @@ public sealed partial class PhysicsWorld
             se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
             _byShapeId[shapes[i].ShapeId] = se;
         }
+        // the pose first: every move of a body with shapes refits each of them in the broad phase, and a stroke has thousands
+        jb.Orientation = q.ToJ();
+        jb.Position = (p + Vector3.Transform(com, q)).ToJ();
         if (shapes.Length > 0)
         {
             jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
         e.SolidCount = solid;
         e.ComLocal = com;
-        jb.Orientation = q.ToJ();
-        jb.Position = (p + Vector3.Transform(com, q)).ToJ();
         KeepSafePose(e);
         e.BuiltScale = root.LossyScale;
         e.RootKey = JitterMath.ChainKey(root, null);

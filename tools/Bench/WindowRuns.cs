@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+
+namespace Strokeguard.Tools.Bench;
+
+/// <summary>Mean frame costs of the desktop window, from its frame log (milliseconds a frame, from Frame() to the swap).</summary>
+internal sealed record WindowFigures(double BareMs, double NoStrokeMs, double DrawingMs, double StrokeMs, double PeakMiB, double PeakNoStrokeMiB);
+
+/// <summary>
+/// The game's window under Xvfb at 540 x 960 with software GL, against a bare raylib window clearing at the same
+/// size on the same display in the same run: Level5 alone, and Level5 with the scribble dragged one point a frame.
+/// </summary>
+internal static class WindowRuns
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    private const int DragFrom = 30;
+
+    public static WindowFigures Run(string display, int points, string work)
+    {
+        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+
+        double[] bare = FrameLog(bench, ["bare", Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture), "400"], env, work, "bare");
+        (double[] alone, double peakAlone) = Desktop(desktop, 400, null, env, work, "alone");
+        string script = Path.Combine(work, "stroke.script");
+        File.WriteAllText(script, $"{DragFrom} drag {string.Join(' ', ReferencePath(points).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1} {p.Y:F1}")))}\n");
+        int up = DragFrom + points;
+        (double[] stroke, double peak) = Desktop(desktop, up + 280, script, env, work, "stroke");
+        return new WindowFigures(
+            Mean(bare, 100, 400),
+            Mean(alone, 100, 400),
+            Mean(stroke, up - 100, up),
+            Mean(stroke, up + 80, up + 280),
+            peak,
+            peakAlone);
+    }
+
+    private static double Mean(double[] ms, int from, int to) =>
+        ms.Length > from ? ms[from..Math.Min(to, ms.Length)].Average() : double.NaN;
+
+    private static double[] FrameLog(string dll, string[] args, Dictionary<string, string> env, string work, string name)
+    {
+        string log = Path.Combine(work, name + ".frames");
+        File.Delete(log);
+        Processes.Run run = Processes.Dotnet(dll, args, new Dictionary<string, string>(env) { ["STROKEGUARD_FRAME_LOG"] = log });
+        if (run.ExitCode != 0 || !File.Exists(log))
+        {
+            throw new InvalidOperationException($"{name} run failed ({run.ExitCode}): {run.Output}");
+        }
+        return [.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))];
+    }
+
+    private static (double[] Ms, double PeakMiB) Desktop(string dll, int frames, string? script, Dictionary<string, string> env, string work, string name)
+    {
+        string data = Path.Combine(work, name + "-data");
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        List<string> args = ["--scene", "Level5", "--size", $"{Width}x{Height}", "--data-dir", data,
+            "--screenshot", Path.Combine(work, name + ".png"), "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        if (script is not null)
+        {
+            args.AddRange(["--script", script]);
+        }
+        string log = Path.Combine(work, name + ".frames");
+        File.Delete(log);
+        Processes.Run run = Processes.Dotnet(dll, args, new Dictionary<string, string>(env) { ["STROKEGUARD_FRAME_LOG"] = log, ["STROKEGUARD_FRAME_STATS"] = "1" });
+        if (run.ExitCode != 0 || !File.Exists(log))
+        {
+            throw new InvalidOperationException($"the window run '{name}' failed ({run.ExitCode}): {run.Output}");
+        }
+        string? peakLine = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("peak resident memory:", StringComparison.Ordinal));
+        double peak = peakLine is null ? double.NaN
+            : double.Parse(peakLine["peak resident memory:".Length..].Replace("MiB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+        return ([.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))], peak);
+    }
+
+    /// <summary>The scribble in the script's reference units (1080 x 1920, y down), as Level5's camera shows it at the start.</summary>
+    private static List<Vector2> ReferencePath(int points)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly], ScreenSize = new Vector2(1080, 1920) });
+        host.LoadScene("Level5");
+        host.Step(2);
+        return [.. LevelPlay.Scribble(points).Select(w => host.WorldToScreen(w)).Select(s => new Vector2(s.X, 1920f - s.Y))];
+    }
+}
