@@ -83,8 +83,9 @@ internal static class Program
             setup.Dispose();
             return 4;
         }
+        // the built-in server starts on a worker while the window opens; the game needs its address only once both are done
+        Task<RunningBackend?> server = Task.Run(() => StartEmbeddedServer(setup));
         using (setup)
-        using (StartEmbeddedServer(setup))
         {
             var host = new HostOptions
             {
@@ -93,13 +94,25 @@ internal static class Program
                 ConfigFile = cmd.ConfigFile,
                 Screenshot = cmd.ScreenshotFile is not null,
             };
+            DesktopHost opened;
+            try
+            {
+                opened = new DesktopHost(cmd, content, host, setup.Settings, quit);
+            }
+            catch
+            {
+                // never leave the server running behind a window that failed to open
+                server.Result?.Dispose();
+                throw;
+            }
+            using RunningBackend? backend = server.Result;
+            using DesktopHost window = opened;
             // the analytics SDK stand-ins deliver from the data folder's outbox in the background
             using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
                 DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
             // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
             using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
             AdMediation.Sdk = ads;
-            using var window = new DesktopHost(cmd, content, host, setup.Settings, quit);
             return window.Run(scene);
         }
     }
