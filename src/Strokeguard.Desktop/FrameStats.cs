@@ -15,11 +15,14 @@ internal sealed class FrameStats
 
     public static bool StartupProbe { get; } = Environment.GetEnvironmentVariable("STROKEGUARD_STARTUP_PROBE") == "1";
 
-    public void Add(double ms, int meshDrawCalls, int instances)
+    private int _shadowsSkipped;
+
+    public void Add(double ms, int meshDrawCalls, int instances, int shadowPassesSkipped)
     {
         _ms.Add(ms);
         _calls = meshDrawCalls;
         _instances = instances;
+        _shadowsSkipped = shadowPassesSkipped;
     }
 
     public void Report()
@@ -45,7 +48,7 @@ internal sealed class FrameStats
         double[] steady = [.. _ms.Skip(Math.Min(10, _ms.Count - 1)).Order()];
         double mean = steady.Average(), p95 = steady[(int)((steady.Length - 1) * 0.95)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances");
+            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances; {_shadowsSkipped} shadow passes skipped (nothing moved)");
     }
 
     /// <summary>The process's peak resident set (Linux's VmHWM), or NaN where it cannot be read.</summary>

@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] | Bench physics [pieces] [steps] | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--rounds N] [--only play|window|startup|proof] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -17,6 +17,12 @@ internal static class Program
         if (args.Length > 0 && args[0] == "physics")
         {
             return StrokePhysics.Run(args[1..]);
+        }
+        if (args.Length == 2 && args[0] == "script")
+        {
+            // the scripted stroke of the window runs, for running the game by hand the same way
+            WindowRuns.WriteScript(args[1], Points);
+            return 0;
         }
         if (args.Length == 4 && args[0] == "bare")
         {

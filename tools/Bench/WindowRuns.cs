@@ -27,7 +27,7 @@ internal static class WindowRuns
         double[] bare = FrameLog(bench, ["bare", Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture), "400"], env, work, "bare");
         (double[] alone, double peakAlone) = Desktop(desktop, 400, null, env, work, "alone");
         string script = Path.Combine(work, "stroke.script");
-        File.WriteAllText(script, $"{DragFrom} drag {string.Join(' ', ReferencePath(points).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1} {p.Y:F1}")))}\n");
+        WriteScript(script, points);
         int up = DragFrom + points;
         (double[] stroke, double peak) = Desktop(desktop, up + 280, script, env, work, "stroke");
         return new WindowFigures(
@@ -38,6 +38,10 @@ internal static class WindowRuns
             peak,
             peakAlone);
     }
+
+    /// <summary>A window script that drags the scribble, one point a frame, from frame 30.</summary>
+    public static void WriteScript(string file, int points) =>
+        File.WriteAllText(file, $"{DragFrom} drag {string.Join(' ', ReferencePath(points).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1} {p.Y:F1}")))}\n");
 
     private static double Mean(double[] ms, int from, int to) =>
         ms.Length > from ? ms[from..Math.Min(to, ms.Length)].Average() : double.NaN;

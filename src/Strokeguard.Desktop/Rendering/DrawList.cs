@@ -5,8 +5,8 @@ using Material = Strokeguard.Engine.Material;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>A built-in mesh, or the custom mesh of one renderer.</summary>
-internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom);
+/// <summary>A built-in mesh, the custom mesh of one renderer, or a chunk of a merged stroke.</summary>
+internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom, StrokeChunk? Merged = null);
 
 /// <summary>
 /// One energy beam in GL space: a particle system whose renderer has a beam shader, drawn as a single ribbon
@@ -35,6 +35,12 @@ internal sealed class DrawList
     private const float ShadowReach = 45f;
 
     private readonly Dictionary<MeshRenderer, (int Version, int Count, Vector3 Center, Vector3 Extents)> _customBounds = [];
+    private readonly StrokeMesh _strokes;
+
+    public DrawList(StrokeMesh? strokes = null)
+    {
+        _strokes = strokes ?? new StrokeMesh();
+    }
 
     public Dictionary<BatchKey, List<InstanceData>> Batches { get; } = [];
 
@@ -130,9 +136,29 @@ internal sealed class DrawList
                 Effects.Add((r, world));
             }
         }
+        if (_strokes.IsStroke(o, out EngineColor color, out bool casts))
+        {
+            AddStroke(o, world, color, casts, focus);
+            return;
+        }
         foreach (Strokeguard.Engine.Transform child in t.Children)
         {
             Walk(child.GameObject, world, focus);
+        }
+    }
+
+    private void AddStroke(GameObject stroke, Matrix4x4 world, EngineColor col, bool casts, Vector3 focus)
+    {
+        Matrix4x4 gl = GlSpace.Matrix(world);
+        foreach (StrokeChunk chunk in _strokes.Chunks(stroke))
+        {
+            var key = new BatchKey(new MeshRef(PrimitiveMesh.Cube, null, chunk), false, false, false, casts);
+            if (!Batches.TryGetValue(key, out List<InstanceData>? list))
+            {
+                Batches[key] = list = [];
+            }
+            list.Add(new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) });
+            Cover(chunk.Bounds, gl, focus, casts);
         }
     }
 
@@ -160,7 +186,12 @@ internal sealed class DrawList
             return;
         }
         // the shadow map covers lit meshes near what the camera looks at
-        (Vector3 center, Vector3 extents) = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
+        Cover(custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh), gl, focus, key.Casts);
+    }
+
+    private void Cover((Vector3 Center, Vector3 Extents) bounds, Matrix4x4 gl, Vector3 focus, bool casts)
+    {
+        (Vector3 center, Vector3 extents) = bounds;
         Vector3 c = Vector3.Transform(center, gl);
         float scale = MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(), MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
         float reach = extents.Length() * scale;
@@ -169,7 +200,7 @@ internal sealed class DrawList
             Vector3 e = new(MathF.Min(reach, ShadowReach));
             ShadowMin = Vector3.Min(ShadowMin, c - e);
             ShadowMax = Vector3.Max(ShadowMax, c + e);
-            AnyCaster |= key.Casts;
+            AnyCaster |= casts;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Engine;
@@ -18,7 +19,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly DrawList _draw = new();
+    private readonly StrokeMesh _strokes = new();
+    private readonly DrawList _draw;
     private readonly TextureCache _textures;
     private readonly ShadowMap _shadow;
     private readonly Shader _lit;
@@ -33,10 +35,12 @@ internal sealed partial class SceneRenderer : IDisposable
     private FrameView _view;
     private Vector3 _lightDir = -Vector3.UnitY;
     private bool _shadowsThisFrame;
+    private int _shadowKey;
 
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
+        _draw = new DrawList(_strokes);
         foreach (PrimitiveMesh kind in Enum.GetValues<PrimitiveMesh>())
         {
             _primitives[kind] = new GpuMesh(Primitives.Build(kind));
@@ -70,10 +74,62 @@ internal sealed partial class SceneRenderer : IDisposable
         _draw.Collect(runtime, _view);
         _lightDir = Vector3.Normalize(GlSpace.Point(_look.LightDirection.LengthSquared() > 1e-6f ? _look.LightDirection : -Vector3.UnitY));
         _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;
-        if (_shadowsThisFrame)
+        if (!_shadowsThisFrame)
         {
-            DrawShadowPass(_lightDir);
+            _shadowKey = 0;
+            return;
         }
+        (Vector3 min, Vector3 max) = ShadowBox();
+        // the map keeps last frame's depths: when no caster moved and the sun's view is the same, they still hold
+        int key = CasterKey(_lightDir, min, max);
+        if (key != _shadowKey)
+        {
+            _shadowKey = key;
+            DrawShadowPass(_lightDir, min, max);
+        }
+        else
+        {
+            ShadowPassesSkipped++;
+        }
+    }
+
+    /// <summary>Skipped shadow passes since the renderer started (nothing moved in those frames).</summary>
+    public int ShadowPassesSkipped { get; private set; }
+
+    private int CasterKey(Vector3 lightDir, Vector3 min, Vector3 max)
+    {
+        var h = new HashCode();
+        h.Add(lightDir);
+        h.Add(min);
+        h.Add(max);
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
+        {
+            if (!key.Casts || key.Unlit || list.Count == 0)
+            {
+                continue;
+            }
+            h.Add(key.Mesh.Kind);
+            h.Add(key.TwoSided);
+            if (key.Mesh.Custom is { } mr)
+            {
+                h.Add(RuntimeHelpers.GetHashCode(mr));
+                h.Add(mr.MeshVersion);
+                h.Add(mr.Vertices.Count);
+            }
+            if (key.Mesh.Merged is { } chunk)
+            {
+                h.Add(RuntimeHelpers.GetHashCode(chunk));
+                h.Add(chunk.Key);
+            }
+            h.Add(list.Count);
+            foreach (InstanceData i in CollectionsMarshal.AsSpan(list))
+            {
+                h.Add(i.Model);
+            }
+        }
+        int k = h.ToHashCode();
+        // 0 means "no map drawn"
+        return k == 0 ? 1 : k;
     }
 
     /// <summary>Draws the prepared view into the current target (a render texture of <paramref name="width"/> x <paramref name="height"/>).</summary>
@@ -125,6 +181,10 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private GpuMesh? MeshFor(MeshRef m)
     {
+        if (m.Merged is { } chunk)
+        {
+            return chunk.Upload();
+        }
         if (m.Custom is not { } mr)
         {
             return _primitives[m.Kind];
@@ -153,19 +213,21 @@ internal sealed partial class SceneRenderer : IDisposable
             _custom.Remove(dead);
         }
         _draw.Trim();
+        _strokes.Trim();
     }
 
-    private void DrawShadowPass(Vector3 lightDir)
+    private (Vector3 Min, Vector3 Max) ShadowBox()
     {
         // only what the camera can see needs shadows: the casters' box cut down to the visible ground
         (Vector2 seenMin, Vector2 seenMax) = _view.GroundFootprint(60f);
         Vector3 min = _draw.ShadowMin, max = _draw.ShadowMax;
         min = new Vector3(MathF.Max(min.X, seenMin.X - 2f), min.Y, MathF.Max(min.Z, seenMin.Y - 2f));
         max = new Vector3(MathF.Min(max.X, seenMax.X + 2f), max.Y, MathF.Min(max.Z, seenMax.Y + 2f));
-        if (min.X >= max.X || min.Z >= max.Z)
-        {
-            (min, max) = (_draw.ShadowMin, _draw.ShadowMax);
-        }
+        return min.X >= max.X || min.Z >= max.Z ? (_draw.ShadowMin, _draw.ShadowMax) : (min, max);
+    }
+
+    private void DrawShadowPass(Vector3 lightDir, Vector3 min, Vector3 max)
+    {
         _shadow.Fit(lightDir, min, max);
         Rlgl.DrawRenderBatchActive();
         _shadow.Begin();
@@ -176,7 +238,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
-            if (key.Casts && !key.Unlit && list.Count > 0 && (key.Mesh.Custom is null ? _shadowPrimitives[key.Mesh.Kind] : MeshFor(key.Mesh)) is { } mesh)
+            if (key.Casts && !key.Unlit && list.Count > 0 && (key.Mesh.Custom is null && key.Mesh.Merged is null ? _shadowPrimitives[key.Mesh.Kind] : MeshFor(key.Mesh)) is { } mesh)
             {
                 // closed meshes store their far side, so lit faces never shadow themselves; open ones store both
                 if (key.TwoSided)
@@ -275,6 +337,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             e.Mesh.Dispose();
         }
+        _strokes.Dispose();
         _shadow.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);

@@ -293,7 +293,7 @@ public sealed class Transform
     }
 
     /// <summary>Counts local pose changes, so that followers can tell a direct write.</summary>
-    internal int Version { get; private set; }
+    public int Version { get; private set; }
 
     private void NotifyChanged()
     {
