@@ -69,8 +69,20 @@ public static partial class LevelChecker
         {
             return new LevelResult(level, false, Path.GetFileName(file) + ": " + e.Message);
         }
-        return Check(level, proof);
+        return Shipped(proof) is string lax ? new LevelResult(level, false, lax) : Check(level, proof);
     }
+
+    /// <summary>The finger's tolerance every shipped proof asks for, at least.</summary>
+    public const float ShippedTolerance = 0.2f;
+
+    /// <summary>
+    /// Null when a shipped level's proof is as strict as every level's must be: the stroke 0.2 off must win too, and at
+    /// least one wrong stroke must lose; otherwise why not.
+    /// </summary>
+    public static string? Shipped(LevelProof proof) =>
+        proof.Tolerance < ShippedTolerance - 1e-4f
+            ? FormattableString.Invariant($"the proof asks for a tolerance of {proof.Tolerance:0.##}, not {ShippedTolerance} at least")
+            : proof.Wrong.Count == 0 ? "the proof lists no wrong stroke, so nothing shows the level keeps its idea" : null;
 
     /// <summary>Checks a level against a proof.</summary>
     public static LevelResult Check(string level, LevelProof proof)

@@ -50,6 +50,18 @@ public sealed class LevelProofTests
         Assert.Contains(why, r.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "wrong": [[[1, 2], [3, 4]]]}""", "tolerance of 0")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "tolerance": 0.1, "wrong": [[[1, 2], [3, 4]]]}""", "tolerance of 0.1")]
+    [InlineData("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "tolerance": 0.2}""", "no wrong stroke")]
+    public void ShippedProof_IsRefused_WhenLessStrictThanEveryLevels(string text, string why)
+    {
+        string? r = LevelChecker.Shipped(LevelProof.Parse(text));
+        Assert.NotNull(r);
+        Assert.Contains(why, r, StringComparison.Ordinal);
+        Assert.Null(LevelChecker.Shipped(LevelProof.Parse("""{"stroke": [[1, 2], [3, 4]], "idle": [0, 0], "tolerance": 0.25, "wrong": [[[1, 2], [3, 4]]]}""")));
+    }
+
     // Scenes framed wrong on purpose: the checker names the fault, the screen and the moment.
     [Theory]
     [InlineData("TestFramingHud", "9:16 after the camera move: the door figure is outside the play band")]
