@@ -120,6 +120,11 @@ public sealed partial class ScenarioSession
                 return Notifications().ClearCount;
             case "pulse":
                 return ScreenShakeVibrator.Pulses.Count;
+            case "callback":
+                lock (Values.Callbacks)
+                {
+                    return Values.Callbacks.Count;
+                }
             case "body-in":
                 Need(sel, 2);
                 return BodiesIn(sel[1]).Count;
@@ -149,6 +154,12 @@ public sealed partial class ScenarioSession
                 break;
             case "pulse":
                 start = Item(ScreenShakeVibrator.Pulses, arg, "pulse");
+                break;
+            case "callback":
+                lock (Values.Callbacks)
+                {
+                    start = Item(Values.Callbacks, arg, "callback");
+                }
                 break;
             case "static":
                 value = Values.Static(arg, path);

@@ -16,6 +16,10 @@ public sealed partial class ScenarioSession
     {
         Host = host;
         WatchBus();
+        lock (Values.Callbacks)
+        {
+            Values.Callbacks.Clear();
+        }
     }
 
     public HeadlessHost Host { get; }

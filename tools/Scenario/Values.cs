@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using Strokeguard.Engine;
@@ -137,8 +138,11 @@ internal static class Values
     }
 
     /// <summary>A type of the game, the engine or the SDKs, by its simple name.</summary>
+    // a full name picks one of two types that share a simple name (Quorvel.HttpUtil); else the game's own wins
     public static Type TypeNamed(string typeName) =>
-        GameTypes().FirstOrDefault(x => x.Name == typeName) ?? throw new ScenarioFailure($"no type '{typeName}'");
+        GameTypes().Where(x => x.FullName == typeName || x.Name == typeName)
+            .OrderBy(x => x.FullName == typeName ? 0 : x.Namespace == "Strokeguard.Game" ? 1 : 2).FirstOrDefault()
+            ?? throw new ScenarioFailure($"no type '{typeName}'");
 
     /// <summary>A static member of a type of the game, the engine or the SDKs, named by its simple name.</summary>
     public static object? Static(string typeName, string path)
@@ -304,11 +308,39 @@ internal static class Values
             list.CopyTo(array, 0);
             return array;
         }
+        if (typeof(Delegate).IsAssignableFrom(type) && word == "record")
+        {
+            return Recorder(type);
+        }
         if (type == typeof(object))
         {
             return word;
         }
         throw new FormatException($"values of type {type.Name} cannot be written in a scenario");
+    }
+
+    /// <summary>The arguments of every call of a "record" callback, in order (a scenario reads them as callback:N).</summary>
+    public static List<List<object?>> Callbacks { get; } = [];
+
+    // A callback of any shape that notes its arguments; a result it must give is the type's default.
+    private static Delegate Recorder(Type type)
+    {
+        MethodInfo invoke = type.GetMethod("Invoke")!;
+        ParameterExpression[] ps = [.. invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name))];
+        Expression args = Expression.NewArrayInit(typeof(object),
+            ps.Select(p => Expression.Convert(p, typeof(object))));
+        Expression note = Expression.Call(typeof(Values).GetMethod(nameof(Note), BindingFlags.Static | BindingFlags.NonPublic)!, args);
+        Expression body = invoke.ReturnType == typeof(void) ? note
+            : Expression.Block(note, Expression.Default(invoke.ReturnType));
+        return Expression.Lambda(type, body, ps).Compile();
+    }
+
+    private static void Note(object?[] args)
+    {
+        lock (Callbacks)
+        {
+            Callbacks.Add([.. args]);
+        }
     }
 
     public static string Show(object? v) => v switch
