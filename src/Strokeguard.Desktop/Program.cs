@@ -117,6 +117,21 @@ internal static class Program
         }
     }
 
+    // a file the built-in server would read on every request, when it is a regular file (or not there yet)
+    private static string? RegularOrNone(string file)
+    {
+        try
+        {
+            SafeFile.CheckRegularOrMissing(file);
+            return file;
+        }
+        catch (IOException e)
+        {
+            Log.Error("wfn " + e.Message + "; the built-in server serves the default remote settings");
+            return null;
+        }
+    }
+
     /// <summary>With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.</summary>
     private static RunningBackend? StartEmbeddedServer(HostSetup setup)
     {
@@ -135,8 +150,10 @@ internal static class Program
                 Quiet = true,
                 InProcess = true,
                 DataDirectory = Path.Combine(setup.DataDirectory, "backend"),
-                RemoteSettingsFile = Path.Combine(setup.DataDirectory, "remote-settings.json"),
+                RemoteSettingsFile = RegularOrNone(Path.Combine(setup.DataDirectory, "remote-settings.json")),
             };
+            // the built-in server opens its event store itself: a FIFO or device in its place would hang it
+            SafeFile.CheckRegularOrMissing(Path.Combine(options.DataDirectory, Strokeguard.Backend.Events.SqliteEventStore.FileName));
             PartnerSecret? partner = embeddedPartner ? PartnerSecret.LoadOrCreate(setup.DataDirectory) : null;
             if (partner is not null)
             {

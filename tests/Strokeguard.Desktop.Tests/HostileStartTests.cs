@@ -73,6 +73,7 @@ public sealed class HostileStartTests : IDisposable
         MakeFifo(Path.Combine(Data, GameConfig.FILE_NAME));
         File.CreateSymbolicLink(Path.Combine(Data, "anonymous-id"), "/dev/zero");
         MakeFifo(Path.Combine(Data, "notifications.json"));
+        MakeFifo(Path.Combine(Data, "remote-settings.json"));
         File.Delete(Cache);
         MakeFifo(Cache);
 
