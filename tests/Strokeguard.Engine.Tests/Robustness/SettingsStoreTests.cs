@@ -116,17 +116,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(-1, again.GetInt("n", -1));
     }
 
-    [Fact]
-    public void SqliteStore_LeavesAPathItCannotOpenAlone_AndKeepsValuesInMemory()
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    public void SqliteStore_LeavesAPathItCannotOpenAlone_AndKeepsValuesInMemory(string kind)
     {
-        Directory.CreateDirectory(DbFile);
+        if (kind == "folder")
+        {
+            Directory.CreateDirectory(DbFile);
+        }
+        else
+        {
+            // SQLite would block on its first read of a FIFO
+            Directory.CreateDirectory(Path.GetDirectoryName(DbFile)!);
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [DbFile]);
+            mkfifo.WaitForExit();
+        }
 
         using var store = new SqliteSettingsStore(DbFile);
         store.SetInt("coin", 5);
 
         Assert.False(store.IsDurable);
         Assert.Null(store.SetAsidePath);
-        Assert.True(Directory.Exists(DbFile));
+        Assert.True(Directory.Exists(DbFile) || File.Exists(DbFile));
         Assert.Equal(5, store.GetInt("coin"));
         Assert.Contains("kept in memory", Assert.Single(Log.Lines), StringComparison.Ordinal);
     }
