@@ -46,6 +46,16 @@ public sealed class ScenarioRunnerTests
     }
 
     [Fact]
+    public void SingleQuotedWord_KeepsDoubleQuotesAndHashes_WhileApostrophesInsideWordsStayPlain()
+    {
+        ScenarioCase c = ScenarioFile.Parse("scenario the dog's gap\n  serve-config '{\"a\":\"#1 x\"}' # note\n  text k it's\n", "t.scn").Single();
+        Assert.Equal("the dog's gap", c.Name);
+        Assert.Equal(["serve-config", "{\"a\":\"#1 x\"}"], c.Steps[0].Words);
+        Assert.Equal(["text", "k", "it's"], c.Steps[1].Words);
+        Assert.Throws<FormatException>(() => ScenarioFile.Parse("scenario a\n  serve-config '{}\n", "t.scn"));
+    }
+
+    [Fact]
     public void Run_PrintsOneLinePerScenario_AndTheTotalsLast()
     {
         string file = Path.Combine(Path.GetTempPath(), $"scenario-{Guid.NewGuid():N}.scn");
