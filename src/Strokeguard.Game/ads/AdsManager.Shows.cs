@@ -34,6 +34,7 @@ public sealed partial class AdsManager
         SoundManager.Instance.pauseBg();
         TimeScalePre = Time.TimeScale;
         Time.TimeScale = 0f;
+        holdPauseAcrossLoads(true);
         countShow();
         adsController.showInterstitial();
         GameAnalyticsSdk.NewAdEvent(AdAction.Show, AdType.Interstitial, networkName, "Interstitial");
@@ -67,6 +68,7 @@ public sealed partial class AdsManager
         adsController.showRewardVideo();
         TimeScalePre = Time.TimeScale;
         Time.TimeScale = 0f;
+        holdPauseAcrossLoads(true);
         countShow();
         GameAnalyticsSdk.NewAdEvent(AdAction.Show, AdType.RewardedVideo, networkName, from);
         AnalyticsImp.LogAppEvent("AD_Show_RewardVideo", new Dictionary<string, object> { ["source"] = from });
@@ -96,6 +98,7 @@ public sealed partial class AdsManager
         string tag = videoFrom;
         MainThreadDispatcher.Instance.Enqueue(() =>
         {
+            holdPauseAcrossLoads(false);
             onRewardVideoClose?.Invoke(tag);
             SoundManager.Instance.resumeBg();
             Time.TimeScale = TimeScalePre;
@@ -112,6 +115,7 @@ public sealed partial class AdsManager
 
     private void onInterstitialClosed() => MainThreadDispatcher.Instance.Enqueue(() =>
     {
+        holdPauseAcrossLoads(false);
         onInterstitialClose?.Invoke();
         SoundManager.Instance.resumeBg();
         Time.TimeScale = TimeScalePre;
@@ -127,6 +131,30 @@ public sealed partial class AdsManager
     }
 
     private void onNativeAdLoadedHandler() => onNativeAdLoaded?.Invoke();
+
+    // A scene may load while a full-screen ad is up (the replay button asks for its interstitial after the cover
+    // starts, and the cover runs in real time): the load sets the time scale to 1 and the new level starts its
+    // music, so the pause is taken again until the close. Subscribed per show, after the dialog controller's own
+    // scene-loaded handler, so this runs last.
+    private void holdPauseAcrossLoads(bool hold)
+    {
+        if (Runtime.Current?.Scenes is not { } scenes)
+        {
+            return;
+        }
+        scenes.SceneLoaded -= pauseAgain;
+        if (hold)
+        {
+            scenes.SceneLoaded += pauseAgain;
+        }
+    }
+
+    private void pauseAgain(string scene)
+    {
+        TimeScalePre = Time.TimeScale;
+        Time.TimeScale = 0f;
+        SoundManager.Instance.pauseBg();
+    }
 
     private void onInterstitialClick()
     {

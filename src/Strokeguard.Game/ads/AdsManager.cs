@@ -73,6 +73,7 @@ public sealed partial class AdsManager : Component
         adsController.onInterstitialClick -= onInterstitialClick;
         adsController.onRewardVideoClick -= onRewardVideoClick;
         adsController.onNativeAdLoaded -= onNativeAdLoadedHandler;
+        holdPauseAcrossLoads(false);
     }
 
     private static bool masterSwitch => HelpManager.adsEnabled;

@@ -1,4 +1,5 @@
 using Strokeguard.Engine;
+using Strokeguard.Game.Tests.Skins;
 
 namespace Strokeguard.Game.Tests.Ads;
 
@@ -154,5 +155,39 @@ public sealed class InterstitialPacingTests
         new ATAdsController.InterstitialListener().OnClosed(new Sdk.Ads.AdInfo(AdNetworkHost.InterstitialId, "x", "test"));
         a.Settle(0.1);
         Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void AReplayBehindItsInterstitial_ReloadsTheLevelStillAndSilent_UntilTheClose()
+    {
+        AdNetworkHost? a = null;
+        using var f = new GalleryFixture(before: () =>
+        {
+            a = AdNetworkHost.On(null);
+            PrefManager.setCurrentLevel(3);
+            PrefManager.setBgMusiceEnable(true);
+        });
+        a!.Host = f.Host;
+        using (a)
+        {
+            var audio = (RecordingAudioBackend)f.Host.Audio;
+            a.LoadInterstitial();
+            a.Ads.levelTimes = 2;
+            GameController before = GameObject.FindObjectOfType<GameController>()!;
+            Assert.True(f.Host.ClickButton("ReplayButton"));
+            Assert.NotNull(a.Network.FullScreen);
+
+            // the cover fades in real time, so the level reloads while the card is still up
+            f.Host.RunFor(1f);
+            Assert.NotSame(before, GameObject.FindObjectOfType<GameController>());
+            Assert.NotNull(a.Network.FullScreen);
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.Equal("Pause", audio.Calls[^1]);
+
+            a.Time.Advance(TimeSpan.FromSeconds(3));
+            a.Network.FullScreen!.Close();
+            Assert.True(a.Pump(() => Time.TimeScale == 1f));
+            Assert.Equal("Resume", audio.Calls[^1]);
+        }
     }
 }
