@@ -151,7 +151,11 @@ public sealed partial class AdsManager
 
     private void pauseAgain(string scene)
     {
-        TimeScalePre = Time.TimeScale;
+        // the scale the load asked for is the one the close restores; a load that left it at 0 changes nothing
+        if (Time.TimeScale != 0f)
+        {
+            TimeScalePre = Time.TimeScale;
+        }
         Time.TimeScale = 0f;
         SoundManager.Instance.pauseBg();
     }
