@@ -40,6 +40,7 @@ internal sealed class DesktopHost : IDisposable
     // unknown until the first frame reports it, as a phone reports focus when the app starts
     private bool? _focused;
     private readonly InputScript? _script;
+    private readonly FieldTrace? _fieldTrace = FieldTrace.FromEnvironment();
     private int _frame;
     private bool _adPress;
 
@@ -187,6 +188,7 @@ internal sealed class DesktopHost : IDisposable
         {
             _pacer.Step();
         }
+        _fieldTrace?.Frame(_runtime.Ui.Focused);
         _notifications.Tick(_runtime.Clock.RealTime);
 
         float t = (float)_runtime.Clock.RealTime;
@@ -231,6 +233,7 @@ internal sealed class DesktopHost : IDisposable
     private void PumpInput()
     {
         SimulatedAdNetwork? ads = AdMediation.Simulated;
+        _input.ReadKeys();
         RunScript(ads);
         Vector2 window = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -241,7 +244,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 _adOverlay.Press(ads, ViewPoint(_layout.WindowToScreen(window)), _layout.PixelWidth, _layout.PixelHeight);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (_input.WasPressed(KeyboardKey.Escape))
             {
                 AdOverlay.Back(ads);
             }

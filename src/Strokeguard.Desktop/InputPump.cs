@@ -7,7 +7,9 @@ namespace Strokeguard.Desktop;
 /// <summary>Turns the mouse and keyboard into the engine's pointer, back key and typed text, once a frame.</summary>
 internal sealed class InputPump
 {
+    // raylib queues at most 16 of each a frame
     private const int MostCharsPerFrame = 16;
+    private const int MostKeysPerFrame = 16;
 
     private static readonly (KeyboardKey Key, TextEditKind Edit)[] EditKeys =
     [
@@ -19,6 +21,9 @@ internal sealed class InputPump
         (KeyboardKey.End, TextEditKind.End),
     ];
 
+    private readonly List<KeyboardKey> _pressed = [];
+    private bool _ctrlDown;
+    private bool _shiftDown;
     private bool _held;
     private bool _wasDown;
     private Vector2 _last = new(float.NaN);
@@ -38,6 +43,7 @@ internal sealed class InputPump
         while (Raylib.GetCharPressed() != 0)
         {
         }
+        NoteModifiers();
     }
 
     public void Pump(InputState input, GameView view)
@@ -65,14 +71,35 @@ internal sealed class InputPump
         _wasDown = down;
         _last = screen;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (WasPressed(KeyboardKey.Escape))
         {
             input.PressBack();
         }
         PumpText(input);
     }
 
-    private static void PumpText(InputState input)
+    /// <summary>
+    /// Takes this frame's key presses from raylib's queue, in the order they came. Call once a frame, before the
+    /// rest: a key pressed and let go within one frame (a quick tap, a burst of keys) leaves no key state behind.
+    /// </summary>
+    public void ReadKeys()
+    {
+        _pressed.Clear();
+        for (int i = 0; i < MostKeysPerFrame; i++)
+        {
+            int key = Raylib.GetKeyPressed();
+            if (key == 0)
+            {
+                break;
+            }
+            _pressed.Add((KeyboardKey)key);
+        }
+    }
+
+    /// <summary>Whether the key went down this frame (from <see cref="ReadKeys"/>).</summary>
+    public bool WasPressed(KeyboardKey key) => _pressed.Contains(key);
+
+    private void PumpText(InputState input)
     {
         for (int i = 0; i < MostCharsPerFrame; i++)
         {
@@ -86,33 +113,72 @@ internal sealed class InputPump
                 input.Type(char.ConvertFromUtf32(cp));
             }
         }
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        // a modifier counts from its press on, or when it was already down: Ctrl+V sent in one burst is
+        // over before the frame ends, so the end-of-frame key state alone would miss it
+        bool ctrl = _ctrlDown;
+        bool shift = _shiftDown;
+        foreach (KeyboardKey key in _pressed)
         {
-            Paste(input);
-        }
-        foreach ((KeyboardKey key, TextEditKind edit) in EditKeys)
-        {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            ctrl |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            if ((ctrl && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
+            {
+                Paste(input);
+            }
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                input.PressSubmit();
+            }
+            else if (EditOf(key) is { } edit)
             {
                 input.PressEditKey(edit);
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        foreach ((KeyboardKey key, TextEditKind edit) in EditKeys)
         {
-            input.PressSubmit();
+            // held down: the system's key repeat, one step a frame at most
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressEditKey(edit);
+            }
         }
+        NoteModifiers();
     }
 
-    /// <summary>The clipboard's text as one line, typed at the caret (the field drops what it does not take).</summary>
+    private void NoteModifiers()
+    {
+        _ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    }
+
+    private static TextEditKind? EditOf(KeyboardKey key)
+    {
+        foreach ((KeyboardKey k, TextEditKind edit) in EditKeys)
+        {
+            if (k == key)
+            {
+                return edit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The clipboard's first line that holds anything, typed at the caret (the field drops what it does not take):
+    /// a one-line field takes a name copied with its line break, and never glues several lines into one.
+    /// </summary>
     internal static void Paste(InputState input)
     {
-        string clip = Raylib.GetClipboardText_() ?? "";
-        string line = new([.. clip.Where(ch => !char.IsControl(ch))]);
+        string line = FirstLine(Raylib.GetClipboardText_() ?? "");
         if (line.Length > 0)
         {
             input.Type(line);
         }
+    }
+
+    internal static string FirstLine(string clip)
+    {
+        string line = clip.Split(['\r', '\n']).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? "";
+        return new string([.. line.Where(ch => !char.IsControl(ch))]);
     }
 }

@@ -12,9 +12,10 @@ internal sealed class RunningGame : IDisposable
 {
     private readonly Process _xvfb;
     private readonly StringBuilder _err = new();
+    private readonly List<string> _errLines = [];
     private readonly Task<string> _out;
 
-    public RunningGame(string dataDir)
+    public RunningGame(string dataDir, IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataDir))!);
         string pidFile = dataDir + "-pid";
@@ -26,10 +27,16 @@ internal sealed class RunningGame : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // the shell notes its own id and becomes the game, so that a signal reaches the game itself
-        foreach (string a in new[] { "-a", "sh", "-c", "echo $$ > \"$0\"; exec dotnet \"$1\" --data-dir \"$2\"", pidFile, DesktopProcess.Executable, dataDir })
+        // the shell notes its own id and the display, then becomes the game, so that a signal reaches the game itself
+        // and other X clients can reach its window
+        foreach (string a in new[] { "-a", "sh", "-c", "printf '%s\\n%s\\n%s\\n' $$ \"$DISPLAY\" \"$XAUTHORITY\" > \"$0.part\" && mv \"$0.part\" \"$0\"; exec dotnet \"$@\"",
+            pidFile, DesktopProcess.Executable, "--data-dir", dataDir }.Concat(args ?? []))
         {
             psi.ArgumentList.Add(a);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
         _xvfb = Process.Start(psi)!;
         _xvfb.ErrorDataReceived += (_, e) =>
@@ -37,6 +44,10 @@ internal sealed class RunningGame : IDisposable
             lock (_err)
             {
                 _err.AppendLine(e.Data);
+                if (e.Data is not null)
+                {
+                    _errLines.Add(e.Data);
+                }
             }
         };
         _xvfb.BeginErrorReadLine();
@@ -46,10 +57,18 @@ internal sealed class RunningGame : IDisposable
             _xvfb.Kill(entireProcessTree: true);
             throw new InvalidOperationException("the game did not start: " + Error);
         }
-        Pid = int.Parse(File.ReadAllText(pidFile).Trim(), CultureInfo.InvariantCulture);
+        string[] started = File.ReadAllLines(pidFile);
+        Pid = int.Parse(started[0].Trim(), CultureInfo.InvariantCulture);
+        Display = started.Length > 1 ? started[1] : "";
+        XAuthority = started.Length > 2 ? started[2] : "";
     }
 
     public int Pid { get; }
+
+    /// <summary>The virtual display the window is on, and its cookie file, for other X clients.</summary>
+    public string Display { get; }
+
+    public string XAuthority { get; }
 
     /// <summary>What it wrote to standard error so far.</summary>
     public string Error
@@ -59,6 +78,18 @@ internal sealed class RunningGame : IDisposable
             lock (_err)
             {
                 return _err.ToString();
+            }
+        }
+    }
+
+    /// <summary>The lines it wrote to standard error so far.</summary>
+    public IReadOnlyList<string> ErrorLines
+    {
+        get
+        {
+            lock (_err)
+            {
+                return [.. _errLines];
             }
         }
     }
