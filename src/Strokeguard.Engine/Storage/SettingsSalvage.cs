@@ -10,6 +10,9 @@ namespace Strokeguard.Engine;
 /// </summary>
 internal static class SettingsSalvage
 {
+    // the game's settings are a few kilobytes; anything past this is not worth copying to search
+    private const long MaxFileBytes = 64L << 20;
+
     // how often a scan may break on a bad page before the rest is given up
     private const int MaxRestarts = 32;
 
@@ -17,6 +20,11 @@ internal static class SettingsSalvage
     public static Dictionary<string, (string Kind, object Value)> Rows(string damagedFile)
     {
         var rows = new Dictionary<string, (string, object)>(StringComparer.Ordinal);
+        if (!File.Exists(damagedFile) || new FileInfo(damagedFile).Length > MaxFileBytes)
+        {
+            // a file this large was never the game's settings: nothing of it is copied or read
+            return rows;
+        }
         string copyDir = Directory.CreateTempSubdirectory("sg-salvage-").FullName;
         string copy = Path.Combine(copyDir, "settings.db");
         try
