@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Numerics;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+using Strokeguard.Tools.LevelCheck;
+
+namespace Strokeguard.Desktop.Tests;
+
+/// <summary>
+/// The five screens a player judges the look by, rendered by the real executable under Xvfb in one scripted run
+/// each: a level at its start, the same level mid-run with its enemies charging, the win dialog, the fail dialog,
+/// and the win dialog with its button held down. The pictures stay in the test's output folder (visual/) to look at.
+/// </summary>
+public sealed class LookShots : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    // frames of the runs: the stroke (a tap) goes down at Tap; the rest follow from the level's own timings
+    public const int Tap = 40;
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "strokeguard-look-" + Guid.NewGuid().ToString("N"));
+
+    public LookShots()
+    {
+        Folder = Path.Combine(AppContext.BaseDirectory, "visual");
+        Directory.CreateDirectory(Folder);
+        // level 10: a dog, two zombies and a cannon; a tap far from them loses
+        Lose = Run("Level10", "lose", Idle("Level10"), $"""
+            30 shot start.png
+            {Tap + 25} shot midrun.png
+            {Tap + 27} shot midrun-later.png
+            {Tap + 420} shot fail.png
+            """, Tap + 460);
+        // level 3: a tap at its idle point wins
+        Win = Run("Level3", "win", Idle("Level3"), $"""
+            30 shot field.png
+            {Tap + 460} shot win.png
+            {Tap + 465} press AdsBtn
+            {Tap + 468} shot win-pressed.png
+            """, Tap + 500);
+        River = Run("Level16", "river", null, """
+            30 shot river.png
+            60 shot river-later.png
+            """, 90);
+    }
+
+    public string Folder { get; }
+
+    public DesktopProcess.Result Lose { get; }
+
+    public DesktopProcess.Result Win { get; }
+
+    public DesktopProcess.Result River { get; }
+
+    public Png Shot(string name)
+    {
+        string file = Path.Combine(Folder, name + ".png");
+        return File.Exists(file) ? Png.Read(file) : throw new FileNotFoundException($"no {name}.png was written: {Lose.Error}{Win.Error}{River.Error}");
+    }
+
+    /// <summary>The level's idle tap, as a point of the 1080 x 1920 layout (y down) on a 540 x 960 view at the start.</summary>
+    private static Vector2 Idle(string level)
+    {
+        using HeadlessHost host = Headless();
+        host.LoadScene(level);
+        host.Step(2);
+        LevelProof proof = LevelProof.Load(Path.Combine(host.Runtime.Options.ContentRoot, "LevelProofs", level + ".json"));
+        Vector2 s = host.WorldToScreen(proof.Idle);
+        return new Vector2(s.X * 1080f / Width, (Height - s.Y) * 1920f / Height);
+    }
+
+    public static HeadlessHost Headless() => new(new HeadlessOptions
+    {
+        ContentRoot = Path.Combine(DesktopProcess.RepositoryRoot, "content"),
+        Assemblies = [GameAssembly.Assembly],
+        ScreenSize = new Vector2(Width, Height),
+    });
+
+    private DesktopProcess.Result Run(string scene, string name, Vector2? tap, string steps, int frames)
+    {
+        string script = Path.Combine(Folder, name + ".script");
+        string tapLine = tap is { } t ? string.Create(CultureInfo.InvariantCulture, $"{Tap} tap {t.X:0.#} {t.Y:0.#}\n") : "";
+        File.WriteAllText(script, tapLine + steps + "\n");
+        return DesktopProcess.Run(
+            ["--scene", scene, "--script", script, "--screenshot", Path.Combine(Folder, name + "-end.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+             "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_data, name)],
+            underXvfb: true);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+}
+
+[Collection("window")]
+public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookShots>
+{
+    private static float Luma((byte R, byte G, byte B) p) => (0.299f * p.R) + (0.587f * p.G) + (0.114f * p.B);
+
+    /// <summary>Mean and spread of the brightness over a box (picture pixels, top row first).</summary>
+    private static (float Mean, float Spread) Stats(Png png, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0, sq = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                float l = Luma(png[x, y]);
+                sum += l;
+                sq += l * l;
+                n++;
+            }
+        }
+        double mean = sum / n;
+        return ((float)mean, (float)Math.Sqrt(Math.Max(0, (sq / n) - (mean * mean))));
+    }
+
+    /// <summary>
+    /// Fine detail over a box: the mean distance of each pixel's brightness from the mean of its 5 x 5 neighbours,
+    /// so slow shading across the box counts for nothing and a texture or ripples do.
+    /// </summary>
+    private static float Detail(Png png, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0 + 2; y < y1 - 2; y++)
+        {
+            for (int x = x0 + 2; x < x1 - 2; x++)
+            {
+                float around = 0f;
+                for (int j = -2; j <= 2; j++)
+                {
+                    for (int i = -2; i <= 2; i++)
+                    {
+                        around += Luma(png[x + i, y + j]);
+                    }
+                }
+                sum += Math.Abs(Luma(png[x, y]) - (around / 25f));
+                n++;
+            }
+        }
+        return (float)(sum / n);
+    }
+
+    private static int Differing(Png a, Png b, int x0, int y0, int x1, int y1, int by = 12)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                (byte R, byte G, byte B) p = a[x, y], q = b[x, y];
+                n += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > by ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Where an object's centre is seen on the 540 x 960 view at the level's start (picture pixels).</summary>
+    private static (int X, int Y) Seen(string level, Func<GameObject?> find)
+    {
+        using HeadlessHost host = LookShots.Headless();
+        host.LoadScene(level);
+        host.Step(2);
+        GameObject o = find() ?? throw new InvalidOperationException($"nothing to look at in {level}");
+        Vector2 s = host.WorldToScreen(o.Transform.Position);
+        return ((int)s.X, (int)(LookShots.Height - s.Y));
+    }
+
+    public static TheoryData<string> Screens() => new() { "start", "midrun", "fail", "win", "win-pressed" };
+
+    [WindowTheory]
+    [MemberData(nameof(Screens))]
+    public void Screen_IsRenderedAndNotBlank(string name)
+    {
+        Png png = shots.Shot(name);
+        Assert.Equal((LookShots.Width, LookShots.Height), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 4)
+        {
+            for (int x = 0; x < png.Width; x += 4)
+            {
+                (byte r, byte g, byte b) = png[x, y];
+                colours.Add((r >> 3 << 10) | (g >> 3 << 5) | (b >> 3));
+            }
+        }
+        Assert.True(colours.Count > 150, $"{name} has only {colours.Count} colours: blank or flat");
+    }
+
+    [WindowFact]
+    public void MidRun_ShowsTheEnemiesMoving_AndTheEndsShowTheirDialogs()
+    {
+        // the charge moves things between two frames of the run; the dialogs cover the middle of the view
+        Assert.True(Differing(shots.Shot("midrun"), shots.Shot("midrun-later"), 0, 250, LookShots.Width, 900) > 150, "nothing moved mid-run");
+        Png start = shots.Shot("start");
+        Assert.True(Differing(start, shots.Shot("fail"), 60, 300, 480, 700) > 40_000, "the fail dialog does not cover the view");
+        Assert.True(Differing(start, shots.Shot("win"), 60, 300, 480, 700) > 40_000, "the win dialog does not cover the view");
+    }
+
+    [WindowFact]
+    public void HeldButton_SinksAndDarkens()
+    {
+        Png win = shots.Shot("win"), held = shots.Shot("win-pressed");
+        // the button's place from the picture itself: the rows that changed between the two shots
+        int changed = Differing(win, held, 0, 0, LookShots.Width, LookShots.Height);
+        Assert.InRange(changed, 500, 60_000);
+        Assert.True(Stats(held, 0, 0, LookShots.Width, LookShots.Height).Mean < Stats(win, 0, 0, LookShots.Width, LookShots.Height).Mean, "held, the button is not darker");
+    }
+
+    [WindowFact]
+    public void Shadow_HasASoftEdge_NotTexelSteps()
+    {
+        // around the man's feet: his shadow falls on plain lit grass
+        Png png = shots.Shot("field");
+        (int cx, int cy) = Seen("Level3", () => GameObject.FindObjectOfType<Man>()?.GameObject);
+        int x0 = Math.Max(0, cx - 45), x1 = Math.Min(LookShots.Width, cx + 45), y0 = Math.Max(0, cy - 45), y1 = Math.Min(LookShots.Height, cy + 45);
+        // the lit ground is the brightest tenth, the core of the shade the darkest; a soft edge has many pixels between
+        var lumas = new List<float>();
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                (byte r, byte g, byte b) = png[x, y];
+                if (g > r && g > b)
+                {
+                    lumas.Add(Luma((r, g, b)));
+                }
+            }
+        }
+        lumas.Sort();
+        Assert.True(lumas.Count > 2000, $"no grass around the man at ({cx},{cy})");
+        float lit = lumas[(int)(lumas.Count * 0.9)], shade = lumas[(int)(lumas.Count * 0.02)];
+        Assert.True(lit - shade > 25f, $"no shadow near the man: lit {lit:0}, shade {shade:0}");
+        float lo = shade + ((lit - shade) * 0.25f), hi = shade + ((lit - shade) * 0.75f);
+        int between = lumas.Count(l => l > lo && l < hi), dark = lumas.Count(l => l <= lo);
+        Assert.True(between > dark * 0.6f, $"a hard shadow edge: {between} pixels between lit and shade against {dark} in the shade");
+    }
+
+    [WindowFact]
+    public void Ground_HasTexture_AndTheRiverMoves()
+    {
+        Png river = shots.Shot("river"), later = shots.Shot("river-later");
+        (int rx, int ry) = Seen("Level16", () => GameObject.Find("River"));
+        // a stretch of water in the middle of the view, between the two boxes floating in it
+        // flat looks measure about 0 (the strip of one blue) and 0.06 (the field's light falling off)
+        float water = Detail(river, rx - 15, ry - 120, rx + 15, ry - 40);
+        Assert.True(water > 0.2f, $"the river is a flat strip (detail {water:0.000})");
+        Assert.True(Differing(river, later, rx - 15, ry - 120, rx + 15, ry - 40, by: 6) > 100, "the water's surface does not move");
+        float grass = Detail(river, 60, ry + 250, 140, ry + 330);
+        Assert.True(grass > 0.1f, $"the field is one flat colour (detail {grass:0.000})");
+    }
+}
