@@ -57,6 +57,20 @@ public sealed class AdWidgetTests
         Assert.Equal(raised, rect.OffsetMin);
     }
 
+    [Theory]
+    [InlineData(2, 160f, true)]
+    [InlineData(1, 0f, false)]
+    public void TheLevelScreensDrawingSurface_KeepsClearOfTheBanner_FromItsLevel(int level, float raised, bool backdrop)
+    {
+        using var a = new AdNetworkHost();
+        PrefManager.setCurrentLevel(level);
+        a.Host.LoadScene("Level1");
+        a.Host.Step();
+        RectTransform surface = GameObject.Find("InputSurface")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(0, raised), surface.OffsetMin);
+        Assert.Equal(backdrop, GameObject.Find("BannerBG")?.ActiveInHierarchy ?? false);
+    }
+
     [Fact]
     public void HelpManager_WithNoRemoteSettings_KeepsAdsOn()
     {
