@@ -48,7 +48,7 @@ public sealed partial class ScenarioSession
                 Need(w, 5);
                 string shown = string.Join(',', w[1] == "colliders" ? Colliders(w[2]) : BodiesIn(w[2]));
                 string want = w[4] == "none" ? "" : w[4];
-                Check(w[3] == "==" ? shown == want : w[3] == "!=" && shown != want, $"they are '{(shown.Length == 0 ? "none" : shown)}'");
+                Check(Equality(w[3], shown == want), $"they are '{(shown.Length == 0 ? "none" : shown)}'");
                 return;
             }
             case "cached-config":
@@ -56,7 +56,7 @@ public sealed partial class ScenarioSession
                 Need(w, 4);
                 string? cached = CachedConfig();
                 bool eq = cached is null ? w[3] == "none" : cached == w[3];
-                Check(w[2] == "==" ? eq : w[2] == "!=" && !eq, cached is null ? "no configuration is cached" : $"the cache holds '{cached}'");
+                Check(Equality(w[2], eq), cached is null ? "no configuration is cached" : $"the cache holds '{cached}'");
                 return;
             }
         }
@@ -89,6 +89,13 @@ public sealed partial class ScenarioSession
             .Select(e => string.Join(' ', e.Attributes.Select(kv => kv.Key + "=" + kv.Value)))];
         return seen.Length == 0 ? "" : $" ({w[3]} was recorded with: {string.Join(" | ", seen)})";
     }
+
+    private static bool Equality(string op, bool equal) => op switch
+    {
+        "==" => equal,
+        "!=" => !equal,
+        _ => throw new FormatException($"'{op}': this compares with == or != only"),
+    };
 
     private static void Check(bool holds, string otherwise)
     {
