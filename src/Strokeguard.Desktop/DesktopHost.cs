@@ -233,11 +233,11 @@ internal sealed class DesktopHost : IDisposable
     private void PumpInput()
     {
         SimulatedAdNetwork? ads = AdMediation.Simulated;
-        _input.ReadKeys();
+        _input.ReadFrame();
         RunScript(ads);
         Vector2 window = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = down && !_input.WasDown && _layout.Contains(window);
+        bool pressed = _input.Pressed(down) && _layout.Contains(window);
         if (AdOverlay.Captures(ads) || _adPress)
         {
             if (pressed)
@@ -348,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _reachability.Dispose();
         _runtime.Dispose();
         _notifications.Dispose();

@@ -5,7 +5,7 @@ using Strokeguard.Engine;
 namespace Strokeguard.Desktop;
 
 /// <summary>Turns the mouse and keyboard into the engine's pointer, back key and typed text, once a frame.</summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     // raylib queues at most 16 of each a frame
     private const int MostCharsPerFrame = 16;
@@ -22,14 +22,19 @@ internal sealed class InputPump
     ];
 
     private readonly List<KeyboardKey> _pressed = [];
+    private readonly RawClicks? _raw = RawClicks.Open();
+    private bool _rawPress;
+    private bool _tapped;
     private bool _ctrlDown;
     private bool _shiftDown;
     private bool _held;
     private bool _wasDown;
     private Vector2 _last = new(float.NaN);
 
-    /// <summary>The button was down at the last pump or idle frame.</summary>
-    public bool WasDown => _wasDown;
+    /// <summary>The button went down since the last frame: seen down now, or pressed and let go in between.</summary>
+    public bool Pressed(bool down) => (down && !_wasDown) || _tapped;
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>A frame whose input goes elsewhere (an ad on screen): a held pointer is let go, the keys and text are dropped.</summary>
     public void Idle(InputState input, bool down)
@@ -51,8 +56,8 @@ internal sealed class InputPump
         Vector2 window = Raylib.GetMousePosition();
         Vector2 screen = view.WindowToScreen(window);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // press and release come from the change of state seen each frame (raylib keeps no event queue, so a press
-        // and release within one poll leave no trace at all; at 60 frames a second a real click spans frames)
+        // press and release come from the change of state seen each frame; a press and release within one poll
+        // leave no state behind, and come from the X server's own events (ReadFrame)
         if (down && !_wasDown && view.Contains(window))
         {
             // a press on a bar beside the view is no touch at all, even if it is dragged onto the view
@@ -68,6 +73,11 @@ internal sealed class InputPump
             input.PointerUp(screen);
             _held = false;
         }
+        if (_tapped && !down && view.Contains(window))
+        {
+            input.PointerDown(screen);
+            input.PointerUp(screen);
+        }
         _wasDown = down;
         _last = screen;
 
@@ -79,10 +89,11 @@ internal sealed class InputPump
     }
 
     /// <summary>
-    /// Takes this frame's key presses from raylib's queue, in the order they came. Call once a frame, before the
-    /// rest: a key pressed and let go within one frame (a quick tap, a burst of keys) leaves no key state behind.
+    /// Takes this frame's key presses from raylib's queue, in the order they came, and the button's presses from the X
+    /// server. Call once a frame, before the rest: a key or button pressed and let go within one frame (a quick tap,
+    /// a burst of keys) leaves no state behind.
     /// </summary>
-    public void ReadKeys()
+    public void ReadFrame()
     {
         _pressed.Clear();
         for (int i = 0; i < MostKeysPerFrame; i++)
@@ -94,9 +105,24 @@ internal sealed class InputPump
             }
             _pressed.Add((KeyboardKey)key);
         }
+        IReadOnlyList<bool> raw = _raw?.Drain() ?? [];
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _tapped = false;
+        if (down || _wasDown || !Raylib.IsCursorOnScreen())
+        {
+            // raylib saw this one (or it was over another window)
+            _rawPress = false;
+            return;
+        }
+        foreach (bool press in raw)
+        {
+            // a release may come a frame after its press: the press arrived after raylib's last look
+            _tapped |= !press && _rawPress;
+            _rawPress = press;
+        }
     }
 
-    /// <summary>Whether the key went down this frame (from <see cref="ReadKeys"/>).</summary>
+    /// <summary>Whether the key went down this frame (from <see cref="ReadFrame"/>).</summary>
     public bool WasPressed(KeyboardKey key) => _pressed.Contains(key);
 
     private void PumpText(InputState input)

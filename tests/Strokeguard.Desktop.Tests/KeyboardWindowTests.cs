@@ -8,7 +8,7 @@ namespace Strokeguard.Desktop.Tests;
 
 /// <summary>
 /// The real-name window fed by the X server's own keyboard, mouse and clipboard (xdotool, xclip), not by a script:
-/// every key goes through the window's event loop as a player's does. The game says what each key did to the field
+/// every key and click goes through the window's event loop as a player's does, quick clicks and key bursts included. The game says what each key did to the field
 /// with focus (counts only, STROKEGUARD_INPUT_TRACE), so each step waits for its effect; the partner service of this
 /// test knows one person only, so the registration passes only if the fields hold exactly what the keys should make.
 /// </summary>
@@ -77,13 +77,16 @@ public sealed class KeyboardWindowTests : IDisposable
         // a Chinese character typed: xdotool maps it to a spare key for a moment, so a busy frame can miss it; try again
         Assert.True(x.TypeUntil("红", () => keys.Last == "input: NameInput 3 characters, caret 2"), "a typed Chinese character never arrived: " + keys.Last);
 
-        // the number: digits, a letter the field refuses, and the lower-case check character
-        Assert.True(x.ClickUntil(window, NumberField, () => keys.Last.StartsWith("input: CodeInput", StringComparison.Ordinal)), "the number field never took the focus");
+        // the number: digits, a letter the field refuses, and the lower-case check character; the field focused by a
+        // quick click, its press and release usually inside one frame (as a touchpad tap), once
+        x.Tap(window, NumberField);
+        Assert.True(RunningGame.WaitFor(() => keys.Last.StartsWith("input: CodeInput", StringComparison.Ordinal), 10), "a quick click did not focus the number field: " + keys.Last);
         x.Run(20, "type", "--delay", "30", Number[..16] + "a" + Number[16..]);
         keys.WaitFor("input: CodeInput 18 characters, caret 18");
 
-        Assert.True(x.ClickUntil(window, Submit, () => Stored(data, PrefManager.KEY_CNAUTH) == 1, tries: 3, waitSeconds: 10),
-            "the partner did not accept the registration (the fields did not hold the expected name and number): " + string.Join(" | ", keys.Lines.TakeLast(6)));
+        x.Tap(window, Submit);
+        Assert.True(RunningGame.WaitFor(() => Stored(data, PrefManager.KEY_CNAUTH) == 1, 20),
+            "the quick click on submit was lost, or the partner did not accept the registration (the fields did not hold the expected name and number): " + string.Join(" | ", keys.Lines.TakeLast(6)));
         using var settings = new SqliteSettingsStore(PathHelper.settingsFile(data));
         Assert.Equal("19491231", settings.GetString(PrefManager.KEY_CNAUTH_BIRTH));
     }
@@ -139,11 +142,7 @@ public sealed class KeyboardWindowTests : IDisposable
         // a press held over several frames, as a hand clicks; again until the game shows it took it
         public bool ClickUntil(string window, (int X, int Y) at, Func<bool> taken, int tries = 60, double waitSeconds = 1)
         {
-            string[] geometry = Run(5, "getwindowgeometry", "--shell", window).Split('\n');
-            int w = int.Parse(geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
-            int h = int.Parse(geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..], System.Globalization.CultureInfo.InvariantCulture);
-            string px = (at.X * w / 1080).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            string py = (at.Y * h / 1920).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            (string px, string py) = InWindow(window, at);
             for (int i = 0; i < tries; i++)
             {
                 Run(5, "mousemove", "--window", window, px, py, "mousedown", "1", "sleep", "0.12", "mouseup", "1");
@@ -153,6 +152,21 @@ public sealed class KeyboardWindowTests : IDisposable
                 }
             }
             return false;
+        }
+
+        /// <summary>xdotool's click: press and release 12 ms apart.</summary>
+        public void Tap(string window, (int X, int Y) at)
+        {
+            (string px, string py) = InWindow(window, at);
+            Run(5, "mousemove", "--window", window, px, py, "click", "1");
+        }
+
+        private (string X, string Y) InWindow(string window, (int X, int Y) at)
+        {
+            string[] geometry = Run(5, "getwindowgeometry", "--shell", window).Split('\n');
+            int w = int.Parse(geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+            int h = int.Parse(geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..], System.Globalization.CultureInfo.InvariantCulture);
+            return ((at.X * w / 1080).ToString(System.Globalization.CultureInfo.InvariantCulture), (at.Y * h / 1920).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         public bool TypeUntil(string text, Func<bool> landed)
