@@ -70,7 +70,10 @@ internal static class Program
                     Console.WriteLine(F($"window 540 x 960, software GL: bare {w.BareMs:F2} ms; Level5 {w.NoStrokeMs:F1} ms; drawing the stroke {w.DrawingMs:F1} ms; with the stroke {w.StrokeMs:F1} ms; peak {w.PeakNoStrokeMiB:F0} / {w.PeakMiB:F0} MiB"));
                 }
                 startups = part is null or "startup" ? [.. Enumerable.Range(0, rounds + 1).Select(i => WholeRuns.Startup(display.Display, work, i))] : [];
-                Console.WriteLine(F($"start-up to the first level frame: {string.Join(", ", startups.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+                if (startups.Length > 0)
+                {
+                    Console.WriteLine(F($"start-up to the first level frame: {string.Join(", ", startups.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+                }
             }
             finally
             {

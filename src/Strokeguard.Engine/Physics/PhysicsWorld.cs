@@ -36,6 +36,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // a continuous body closes the whole predicted gap: at Jitter's 0.9 it stops a few millimetres short,
             // never touches what stopped it, and so no contact (and no hit) is ever reported
             CcdRelaxationFactor = 1f,
+            // one sweep pass a step: every further pass re-sweeps a stopped ball against each piece of the stroke it
+            // touches, which cost a cannon ball's hit on a long stroke a quarter of a second
+            CcdIterations = 1,
             Gravity = _gravity.ToJ(),
         };
         _world.DynamicTree.Filter = PairFilter.Tracked;
