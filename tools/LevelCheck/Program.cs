@@ -39,10 +39,29 @@ if (args is ["--framing", ..])
     }
     return bad > 0 ? 1 : 0;
 }
-foreach (string unknown in args.Where(a => !all.Contains(a)))
+// --serial Level<n>...: in this process only (a worker of a parallel run); --jobs N: N worker processes
+bool serial = args is ["--serial", ..];
+int jobs = 0;
+if (args is ["--jobs", string n, ..])
+{
+    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1)
+    {
+        Console.Error.WriteLine("--jobs takes a number of worker processes, 1 or more");
+        return 2;
+    }
+}
+string[] named = serial ? args[1..] : jobs > 0 ? args[2..] : args;
+foreach (string unknown in named.Where(a => !all.Contains(a)))
 {
     Console.Error.WriteLine("no such level scene: " + unknown);
     return 2;
 }
-(int _, int failed) = LevelChecker.Run(root, args.Length > 0 ? args : all, Console.Out);
+IReadOnlyList<string> levels = named.Length > 0 ? named : all;
+jobs = serial ? 1 : jobs > 0 ? jobs : ParallelRun.DefaultJobs(levels.Count);
+if (jobs > 1)
+{
+    int bad = ParallelRun.Run(levels, jobs, Console.Out);
+    return bad != 0 ? 1 : 0;
+}
+(int _, int failed) = LevelChecker.Run(root, levels, Console.Out);
 return failed > 0 ? 1 : 0;

@@ -79,7 +79,8 @@ internal static class Primitives
     private static Vector3 Ring(int j, int sides, float r, float y) =>
         new(r * MathF.Cos(2f * MathF.PI * j / sides), y, r * MathF.Sin(2f * MathF.PI * j / sides));
 
-    private static MeshData Cylinder(int sides)
+    /// <summary>A unit cylinder of <paramref name="sides"/> sides (the built-in one has 12).</summary>
+    public static MeshData Cylinder(int sides)
     {
         var m = new MeshData();
         for (int j = 0; j < sides; j++)

@@ -205,6 +205,11 @@ internal sealed partial class SceneRenderer : IDisposable
         return mesh;
     }
 
+    private GpuMesh? ShadowMeshFor(MeshRef m) =>
+        m.Merged is { } chunk ? chunk.UploadShadow()
+        : m.Custom is null ? _shadowPrimitives[m.Kind]
+        : MeshFor(m);
+
     private void DropDeadMeshes()
     {
         foreach (MeshRenderer dead in _custom.Keys.Where(k => !k.IsAlive).ToArray())
@@ -238,7 +243,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
-            if (key.Casts && !key.Unlit && list.Count > 0 && (key.Mesh.Custom is null && key.Mesh.Merged is null ? _shadowPrimitives[key.Mesh.Kind] : MeshFor(key.Mesh)) is { } mesh)
+            if (key.Casts && !key.Unlit && list.Count > 0 && ShadowMeshFor(key.Mesh) is { } mesh)
             {
                 // closed meshes store their far side, so lit faces never shadow themselves; open ones store both
                 if (key.TwoSided)

@@ -13,7 +13,12 @@ internal sealed class StrokeChunk : IDisposable
     /// <summary>Triangles built since the GPU copy was made; the renderer uploads them (GL calls stay on its thread).</summary>
     public MeshData? Pending { get; set; }
 
+    /// <summary>The coarser triangles the sun's depth pass draws (the shadow is blurred anyway).</summary>
+    public MeshData? PendingShadow { get; set; }
+
     public GpuMesh? Mesh { get; private set; }
+
+    public GpuMesh? ShadowMesh { get; private set; }
 
     /// <summary>The GPU copy, made anew from the pending triangles when there are any.</summary>
     public GpuMesh? Upload()
@@ -27,12 +32,26 @@ internal sealed class StrokeChunk : IDisposable
         return Mesh;
     }
 
+    /// <summary>The shadow pass's GPU copy, made anew when there are pending triangles.</summary>
+    public GpuMesh? UploadShadow()
+    {
+        if (PendingShadow is { } data)
+        {
+            ShadowMesh?.Dispose();
+            ShadowMesh = data.Positions.Count > 0 ? new GpuMesh(data) : null;
+            PendingShadow = null;
+        }
+        return ShadowMesh;
+    }
+
     public (Vector3 Center, Vector3 Extents) Bounds { get; set; }
 
     public void Dispose()
     {
         Mesh?.Dispose();
         Mesh = null;
+        ShadowMesh?.Dispose();
+        ShadowMesh = null;
     }
 }
 
@@ -50,7 +69,9 @@ internal sealed class StrokeMesh : IDisposable
     public const int ChunkPieces = 256;
 
     private static readonly MeshData Box = Primitives.Build(PrimitiveMesh.Cube);
-    private static readonly MeshData Joint = Primitives.Build(PrimitiveMesh.Cylinder);
+    // a joint is a few pixels wide: eight sides read as round, and the shadow's six as much
+    private static readonly MeshData Joint = Primitives.Cylinder(8);
+    private static readonly MeshData ShadowJoint = Primitives.Cylinder(6);
 
     private readonly Dictionary<GameObject, List<StrokeChunk>> _strokes = new(ReferenceEqualityComparer.Instance);
     private readonly int _drawLayer = LayerMask.NameToLayer("DRAW");
@@ -112,8 +133,9 @@ internal sealed class StrokeMesh : IDisposable
             long key = KeyOf(t, from, to);
             if (key != chunks[c].Key)
             {
-                MeshData data = Build(t, from, to);
+                MeshData data = Build(t, from, to, Joint);
                 chunks[c].Pending = data;
+                chunks[c].PendingShadow = Build(t, from, to, ShadowJoint);
                 chunks[c].Bounds = data.Bounds();
                 chunks[c].Key = key;
             }
@@ -168,7 +190,7 @@ internal sealed class StrokeMesh : IDisposable
         return ((long)h.ToHashCode() << 32) | (uint)(to - from);
     }
 
-    private static MeshData Build(Strokeguard.Engine.Transform t, int from, int to)
+    private static MeshData Build(Strokeguard.Engine.Transform t, int from, int to, MeshData joint)
     {
         var data = new MeshData();
         for (int i = from; i < to; i++)
@@ -179,7 +201,7 @@ internal sealed class StrokeMesh : IDisposable
             Matrix4x4 local = GlSpace.Matrix(Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation)
                 * Matrix4x4.CreateTranslation(p.LocalPosition));
             Matrix4x4 normals = Matrix4x4.Invert(local, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : local;
-            MeshData shape = box ? Box : Joint;
+            MeshData shape = box ? Box : joint;
             for (int v = 0; v + 2 < shape.Positions.Count; v += 3)
             {
                 Vector3 face = shape.Normals[v] + shape.Normals[v + 1] + shape.Normals[v + 2];
