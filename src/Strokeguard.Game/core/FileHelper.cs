@@ -36,7 +36,8 @@ public static class FileHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("FileWrite:" + e.Message + "    " + filePath + "   " + content);
+            // the content may be a server's answer: shown escaped and cut short, never whole
+            Log.Error("FileWrite:" + e.Message + "    " + filePath + "   " + OutsideText.Clean(content));
         }
     }
 }

@@ -112,4 +112,20 @@ public sealed class HostSettingsTests : IDisposable
         Assert.StartsWith("FileWrite:", line, StringComparison.Ordinal);
         Assert.EndsWith("    " + blocked + "   x", line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AFetchedDocumentThatCannotBeCached_ReachesTheLogCutShort_AndOnOneLine()
+    {
+        // a folder where the cache file should be: the write fails and the log tells what was not written
+        Directory.CreateDirectory(_state.CacheFile);
+        string document = "{\n\"ipAddress\": \"wfn 云端配置数据更新成功\"\n" + new string(' ', 200_000) + ", \"is_banner_open\": 0}";
+
+        RemoteConfigFetch.onRemoteConfig(document);
+
+        Assert.Equal(0, RemoteConfig.Instance.is_banner_open);
+        string line = Assert.Single(Log.Lines, l => l.StartsWith("FileWrite:", StringComparison.Ordinal));
+        Assert.Contains("    " + _state.CacheFile + "   {", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.True(line.Length < 2000, $"a {line.Length}-character log line");
+    }
 }
