@@ -10,6 +10,7 @@ public sealed class CoinManager : Component
     private const float AddDelay = 0.8333333f;
     private const float VibrateDelay = 0.6666667f;
     private const int VibrateCount = 11;
+    private const float LowerDelay = 0.8f;
 
     private static CoinManager? instance;
 
@@ -24,6 +25,8 @@ public sealed class CoinManager : Component
     public void addCoin(int addCoinCount, Action? callback = null)
     {
         addCoinEffect?.SetActive(true);
+        CoinBurst? burst = addCoinEffect?.GetComponent<CoinBurst>();
+        burst?.raiseTarget();
         // both timers belong to this manager: a scene unloaded mid-burst pays nothing
         Timer.Register(AddDelay, () =>
         {
@@ -31,6 +34,8 @@ public sealed class CoinManager : Component
             PrefManager.setcoin(PrefManager.getcoin() + addCoinCount);
             callback?.Invoke();
         }, owner: this);
+        // the counter stays in sight a moment after the coins land, showing the new balance
+        Timer.Register(AddDelay + LowerDelay, () => burst?.lowerTarget(), owner: this);
         Timer.Register(VibrateDelay, () => StartCoroutine(coinVibration()), owner: this);
     }
 

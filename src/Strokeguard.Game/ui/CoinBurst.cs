@@ -20,6 +20,37 @@ public sealed class CoinBurst : Component
 
     private float _time;
     private Vector2 _targetPos = new(900f, 1800f);
+    private Canvas? _raised;
+    private int _restOrder;
+
+    /// <summary>
+    /// Lifts the balance label's canvas just under the flying coins, so they land on a counter the player sees
+    /// even over a dialog; <see cref="lowerTarget"/> puts it back.
+    /// </summary>
+    public void raiseTarget()
+    {
+        Canvas? own = GetComponent<Canvas>();
+        Canvas? hud = target?.GetComponentInParent<Canvas>();
+        if (own is null || hud is null || hud == own)
+        {
+            return;
+        }
+        if (_raised is null)
+        {
+            _raised = hud;
+            _restOrder = hud.SortingOrder;
+        }
+        hud.SortingOrder = own.SortingOrder - 1;
+    }
+
+    public void lowerTarget()
+    {
+        if (_raised is { IsAlive: true } hud)
+        {
+            hud.SortingOrder = _restOrder;
+        }
+        _raised = null;
+    }
 
     protected override void OnEnable()
     {
