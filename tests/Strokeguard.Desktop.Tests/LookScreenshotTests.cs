@@ -216,30 +216,40 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
     [WindowFact]
     public void Shadow_HasASoftEdge_NotTexelSteps()
     {
-        // around the man's feet: his shadow falls on plain lit grass
+        // the man's shadow on plain grass, crossed row by row: a soft edge ramps from lit to shade over several
+        // pixels, a hard one drops within one or two
         Png png = shots.Shot("field");
         (int cx, int cy) = Seen("Level3", () => GameObject.FindObjectOfType<Man>()?.GameObject);
-        int x0 = Math.Max(0, cx - 45), x1 = Math.Min(LookShots.Width, cx + 45), y0 = Math.Max(0, cy - 45), y1 = Math.Min(LookShots.Height, cy + 45);
-        // the lit ground is the brightest tenth, the core of the shade the darkest; a soft edge has many pixels between
-        var lumas = new List<float>();
-        for (int y = y0; y < y1; y++)
+        var widths = new List<int>();
+        for (int y = Math.Max(0, cy - 50); y < Math.Min(LookShots.Height, cy + 50); y++)
         {
-            for (int x = x0; x < x1; x++)
+            int x0 = Math.Max(0, cx - 70), x1 = Math.Min(LookShots.Width, cx + 70);
+            float[] row = [.. Enumerable.Range(x0, x1 - x0).Select(x => Luma(png[x, y]))];
+            float lit = row.Max(), shade = row.Min();
+            if (lit - shade < 25f)
             {
-                (byte r, byte g, byte b) = png[x, y];
-                if (g > r && g > b)
-                {
-                    lumas.Add(Luma((r, g, b)));
-                }
+                continue;
             }
+            float mid = (lit + shade) / 2f, hi = shade + ((lit - shade) * 0.8f), lo = shade + ((lit - shade) * 0.2f);
+            int at = Enumerable.Range(1, row.Length - 1).FirstOrDefault(i => row[i - 1] >= mid && row[i] < mid, -1);
+            if (at < 0)
+            {
+                continue;
+            }
+            int a = at, b = at;
+            while (a > 0 && row[a] < hi)
+            {
+                a--;
+            }
+            while (b < row.Length - 1 && row[b] > lo)
+            {
+                b++;
+            }
+            widths.Add(b - a);
         }
-        lumas.Sort();
-        Assert.True(lumas.Count > 2000, $"no grass around the man at ({cx},{cy})");
-        float lit = lumas[(int)(lumas.Count * 0.9)], shade = lumas[(int)(lumas.Count * 0.02)];
-        Assert.True(lit - shade > 25f, $"no shadow near the man: lit {lit:0}, shade {shade:0}");
-        float lo = shade + ((lit - shade) * 0.25f), hi = shade + ((lit - shade) * 0.75f);
-        int between = lumas.Count(l => l > lo && l < hi), dark = lumas.Count(l => l <= lo);
-        Assert.True(between > dark * 0.6f, $"a hard shadow edge: {between} pixels between lit and shade against {dark} in the shade");
+        Assert.True(widths.Count >= 10, $"no shadow edge near the man at ({cx},{cy}): {widths.Count} rows");
+        double mean = widths.Average();
+        Assert.True(mean >= 3.0, $"a hard shadow edge: it ramps over {mean:0.0} pixels");
     }
 
     [WindowFact]
