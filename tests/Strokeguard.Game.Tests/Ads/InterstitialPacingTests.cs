@@ -190,4 +190,24 @@ public sealed class InterstitialPacingTests
             Assert.Equal("Resume", audio.Calls[^1]);
         }
     }
+
+    // the win dialog counts the win before it asks for the card, so the second win since the last card shows one
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void AWinDialog_CountsItsWinOnce_BeforeAskingForTheInterstitial(int winsBefore, bool shown)
+    {
+        AdNetworkHost? a = null;
+        using var f = new Economy.LevelEndFixture(level: 3, before: h => a = AdNetworkHost.On(h));
+        using (a)
+        {
+            a!.LoadInterstitial();
+            // a card closed just now: only the count of wins can let the next one through
+            a.Ads.lastInterstitialShowTime = Time.RealtimeSinceStartup;
+            a.Ads.levelTimes = winsBefore;
+            f.OpenWin();
+            Assert.Equal(shown, a.Network.FullScreen is { Format: Sdk.Ads.AdFormat.Interstitial });
+            Assert.Equal(shown ? 0 : winsBefore + 1, a.Ads.levelTimes);
+        }
+    }
 }

@@ -62,9 +62,10 @@ public sealed class LevelSceneRulesTests
         {
             yield return controllers.Length + " GameController";
         }
-        else if (controllers[0].drawObjTemplate?.GetComponent<DrawObj>() is null || controllers[0].levelTxt is null)
+        else if (controllers[0].drawObjTemplate?.GetComponent<DrawObj>() is null || controllers[0].levelTxt is null
+            || controllers[0].DontDestroy?.GetComponent<DontDestroy>() is null)
         {
-            yield return "the GameController lacks its stroke template or its level caption";
+            yield return "the GameController lacks its stroke template, its level caption or the persistent object's template";
         }
         CameraControll[] cams = GameObject.FindObjectsOfType<CameraControll>(includeInactive: true);
         if (cams.Length != 1 || Camera.Main?.GetComponent<CameraControll>() is null)
@@ -90,6 +91,10 @@ public sealed class LevelSceneRulesTests
             {
                 yield return $"enemy {e.GameObject.Name}: needs tag Enemy, a rigid body, a collider and an animator";
             }
+        }
+        foreach (GameObject? shown in Effects().Where(e => e is { ActiveInHierarchy: true }))
+        {
+            yield return $"{shown!.Name} shows before anything happened";
         }
         foreach (LaserShooter c in GameObject.FindObjectsOfType<LaserShooter>(includeInactive: true))
         {
@@ -128,6 +133,20 @@ public sealed class LevelSceneRulesTests
                 yield return $"water {w.GameObject.Name}: needs its surface mark and a trigger volume";
             }
         }
+        foreach (ParticleBeam b in GameObject.FindObjectsOfType<ParticleBeam>(includeInactive: true))
+        {
+            if (b.laserPS is null || b.laserMat is null || b is Kzaro_Laser2_Enemy { MaxLength: <= 0f })
+            {
+                yield return $"beam {b.GameObject.Name}: needs its particle system, its material and a reach";
+            }
+        }
+        foreach (LineBeam b in GameObject.FindObjectsOfType<LineBeam>(includeInactive: true))
+        {
+            if (b.Laser is null || b is Kzaro_Laser_gameLaser { MaxLength: <= 0f })
+            {
+                yield return $"beam {b.GameObject.Name}: needs its line and a reach";
+            }
+        }
         foreach (Transfer p in GameObject.FindObjectsOfType<Transfer>(includeInactive: true))
         {
             if (p.exit is null)
@@ -136,6 +155,15 @@ public sealed class LevelSceneRulesTests
             }
         }
     }
+
+    // blood and the muzzle flash wait for a death or a shot
+    private static IEnumerable<GameObject?> Effects() =>
+    [
+        .. GameObject.FindObjectsOfType<Man>().Select(m => m.blood),
+        .. GameObject.FindObjectsOfType<Door>().Select(d => d.bloodEffect),
+        .. GameObject.FindObjectsOfType<Enemy1>().Select(e => e.blood),
+        .. GameObject.FindObjectsOfType<LaserShooter>().Select(c => c.shootEffect),
+    ];
 
     private static IEnumerable<string> One<T>(string tag, string layer) where T : Component
     {
