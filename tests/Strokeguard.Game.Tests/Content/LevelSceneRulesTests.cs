@@ -85,6 +85,11 @@ public sealed class LevelSceneRulesTests
         {
             yield return guides + " objects tagged Guide";
         }
+        // the first touch hides the hint by its tag
+        foreach (GuideHint h in GameObject.FindObjectsOfType<GuideHint>(includeInactive: true).Where(h => h.GameObject.Tag != TagLayer.TAG_GUIDE))
+        {
+            yield return $"hint {h.GameObject.Name} not tagged Guide";
+        }
         foreach (Enemy1 e in GameObject.FindObjectsOfType<Enemy1>(includeInactive: true))
         {
             if (e.GameObject.Tag != TagLayer.TAG_ENEMY || e.rb is null || e.GetComponent<Collider>() is null || e.animators.Count == 0)
