@@ -204,7 +204,24 @@ internal sealed class InputPump : IDisposable
 
     internal static string FirstLine(string clip)
     {
-        string line = clip.Split(['\r', '\n']).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? "";
-        return new string([.. line.Where(ch => !char.IsControl(ch))]);
+        // line by line, stopping at the first that holds anything
+        var kept = new System.Text.StringBuilder();
+        foreach (ReadOnlySpan<char> line in clip.AsSpan().EnumerateLines())
+        {
+            kept.Clear();
+            foreach (char ch in line)
+            {
+                if (!char.IsControl(ch))
+                {
+                    kept.Append(ch);
+                }
+            }
+            string text = kept.ToString();
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                return text;
+            }
+        }
+        return "";
     }
 }

@@ -10,6 +10,8 @@ public sealed class PasteLineTests
     [InlineData("王\t小\u0007明", "王小明")]
     [InlineData("𠀀明", "𠀀明")]
     [InlineData("\r\n\t\n", "")]
+    [InlineData("\u0007\n孙八", "孙八")]
+    [InlineData("赵六\u2028钱七", "赵六")]
     public void Paste_TakesTheFirstLineThatHoldsAnything_WithoutControlCharacters(string clipboard, string typed) =>
         Assert.Equal(typed, InputPump.FirstLine(clipboard));
 }
