@@ -127,6 +127,15 @@ internal sealed class InputPump : IDisposable
 
     private void PumpText(InputState input)
     {
+        // held down: the system's key repeat, one step a frame at most; a key held was pressed before those of this
+        // frame's queue, so its repeats go first (the last ones of a key let go must not land after a paste that followed)
+        foreach ((KeyboardKey key, TextEditKind edit) in EditKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressEditKey(edit);
+            }
+        }
         for (int i = 0; i < MostCharsPerFrame; i++)
         {
             int cp = Raylib.GetCharPressed();
@@ -156,14 +165,6 @@ internal sealed class InputPump : IDisposable
                 input.PressSubmit();
             }
             else if (EditOf(key) is { } edit)
-            {
-                input.PressEditKey(edit);
-            }
-        }
-        foreach ((KeyboardKey key, TextEditKind edit) in EditKeys)
-        {
-            // held down: the system's key repeat, one step a frame at most
-            if (Raylib.IsKeyPressedRepeat(key))
             {
                 input.PressEditKey(edit);
             }
