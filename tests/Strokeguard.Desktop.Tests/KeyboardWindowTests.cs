@@ -21,6 +21,7 @@ public sealed class KeyboardWindowTests : IDisposable
     // centres in the 1080 x 1920 layout (y down) of the loading scene's windows
     private static readonly (int X, int Y) Agree = (755, 1310);
     private static readonly (int X, int Y) NameField = (650, 840);
+    private static readonly (int X, int Y) NameFieldStart = (352, 840);
     private static readonly (int X, int Y) NumberField = (650, 990);
     private static readonly (int X, int Y) Submit = (755, 1340);
 
@@ -76,6 +77,10 @@ public sealed class KeyboardWindowTests : IDisposable
         keys.WaitFor("input: NameInput 2 characters, caret 1");
         // a Chinese character typed: xdotool maps it to a spare key for a moment, so a busy frame can miss it; try again
         Assert.True(x.TypeUntil("红", () => keys.Last == "input: NameInput 3 characters, caret 2"), "a typed Chinese character never arrived: " + keys.Last);
+
+        // a click at the text's left end puts the caret before the first character
+        x.Tap(window, NameFieldStart);
+        keys.WaitFor("input: NameInput 3 characters, caret 0");
 
         // the number: digits, a letter the field refuses, and the lower-case check character; the field focused by a
         // quick click, its press and release usually inside one frame (as a touchpad tap), once
