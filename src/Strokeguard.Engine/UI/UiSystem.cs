@@ -69,7 +69,7 @@ public sealed class UiSystem
         foreach (Canvas c in ActiveCanvases)
         {
             int depth = 0;
-            Walk(c.GameObject, RootRectOf(c.GameObject, root), scale, 0f, 1f, ci, ref depth, list, isRoot: true);
+            Walk(c.GameObject, RootRectOf(c.GameObject, root), Fit.None, scale, 0f, 1f, ci, ref depth, list, isRoot: true);
             ci++;
         }
         return list;
@@ -106,7 +106,21 @@ public sealed class UiSystem
         return rect;
     }
 
-    private static void Walk(GameObject o, Rect parent, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
+    /// <summary>
+    /// How the scales of an element and its parents move a rect laid out without them: x -> Offset + x * Factor per
+    /// axis, so a parent shrunk to half shrinks its fixed-size children with it, about its own pivot.
+    /// </summary>
+    private readonly record struct Fit(Vector2 Offset, Vector2 Factor)
+    {
+        public static readonly Fit None = new(Vector2.Zero, Vector2.One);
+
+        /// <summary>This fit after a scale of <paramref name="s"/> about <paramref name="pivot"/> (unscaled layout space).</summary>
+        public Fit ScaledAbout(Vector2 pivot, Vector2 s) => new(Offset + (pivot * Factor * (Vector2.One - s)), Factor * s);
+
+        public Rect Apply(Rect r) => new(Offset.X + (r.X * Factor.X), Offset.Y + (r.Y * Factor.Y), r.Width * Factor.X, r.Height * Factor.Y);
+    }
+
+    private static void Walk(GameObject o, Rect parent, Fit fit, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed || (!isRoot && o.GetComponent<Canvas>() is { Enabled: true } nested && SortsOnItsOwn(nested)))
         {
@@ -121,9 +135,8 @@ public sealed class UiSystem
             Vector3 s = o.Transform.LocalScale;
             if (s.X != 1f || s.Y != 1f)
             {
-                // scale about the pivot
-                float px = rect.X + (rect.Width * rt.Pivot.X), py = rect.Y + (rect.Height * rt.Pivot.Y);
-                rect = new Rect(px - ((px - rect.X) * s.X), py - ((py - rect.Y) * s.Y), rect.Width * s.X, rect.Height * s.Y);
+                // scale about the pivot, and everything inside with it
+                fit = fit.ScaledAbout(new Vector2(rect.X + (rect.Width * rt.Pivot.X), rect.Y + (rect.Height * rt.Pivot.Y)), new Vector2(s.X, s.Y));
             }
             rotation += o.Transform.LocalEulerAngles.Z;
         }
@@ -131,11 +144,12 @@ public sealed class UiSystem
         {
             alpha *= g.Alpha;
         }
-        var screenRect = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        Rect placed = fit.Apply(rect);
+        var screenRect = new Rect(placed.X * scale, placed.Y * scale, placed.Width * scale, placed.Height * scale);
         into.Add(new UiElement(o, screenRect, rotation, alpha, canvas, depth++));
         foreach (Transform child in o.Transform.Children)
         {
-            Walk(child.GameObject, rect, scale, rotation, alpha, canvas, ref depth, into, isRoot: false);
+            Walk(child.GameObject, rect, fit, scale, rotation, alpha, canvas, ref depth, into, isRoot: false);
         }
     }
 

@@ -95,6 +95,27 @@ public sealed class UiTests : IDisposable
         Assert.Same(box, _host.Runtime.Ui.HitTest(new Vector2(bx + (bs / 2), by + (bs / 2))).Hit);
     }
 
+    // a panel popping in (scale 0 -> 1) takes its fixed-size boxes and their offsets with it, about its pivot
+    [Theory]
+    [InlineData(1f, 1f, 660, 1010, 200, 100)]
+    [InlineData(0.5f, 0.5f, 600, 985, 100, 50)]
+    [InlineData(0f, 0f, 540, 960, 0, 0)]
+    [InlineData(0.5f, 1f, 600, 1010, 100, 100)]
+    public void ScaledPanel_ScalesItsChildrenWithIt(float sx, float sy, float x, float y, float w, float h)
+    {
+        GameObject canvas = MakeCanvas(0);
+        GameObject panel = MakeRect(canvas, "panel", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        GameObject box = MakeRect(panel, "box", new Vector2(0.5f), new Vector2(220, 100), new Vector2(200, 100));
+        GameObject inner = MakeRect(box, "inner", new Vector2(0.5f), Vector2.Zero, new Vector2(20, 20));
+        inner.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        panel.Transform.LocalScale = new Vector3(sx, sy, 1f);
+
+        Assert.Equal(new Rect(x, y, w, h), _host.Runtime.Ui.ScreenRectOf(box));
+        // scales multiply down the chain
+        Rect i = _host.Runtime.Ui.ScreenRectOf(inner)!.Value;
+        Assert.Equal((10f * sx, 10f * sy), (i.Width, i.Height));
+    }
+
     [Fact]
     public void HitTest_TakesTheTopCanvas_ThenTheLastSibling_AndSkipsWhatCannotCatch()
     {
