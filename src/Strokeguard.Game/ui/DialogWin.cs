@@ -193,6 +193,8 @@ public sealed class DialogWin : Dialog
         {
             return;
         }
+        // what is under the needle now: left of every marker pays nothing, whatever an earlier frame read
+        adsMultFactor = 0;
         for (int i = segmentItems.Length - 1; i >= 0; i--)
         {
             if (xs.TryGetValue(segmentItems[i].GameObject, out float x) && x <= needle)
