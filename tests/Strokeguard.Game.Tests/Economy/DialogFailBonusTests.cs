@@ -42,4 +42,16 @@ public sealed class DialogFailBonusTests
         AdsManager.Instance.RaiseRewardVideoClosed("bonusrv", rewarded: true);
         Assert.Null(f.Controller.current);
     }
+
+    [Fact]
+    public void Bonus_Declined_LoadsTheStoredLevelAsItIs()
+    {
+        using var f = new LevelEndFixture(level: 5);
+        DialogBonus bonus = f.Open<DialogBonus>(DialogType.Bonus);
+        f.Host.RunFor(2.1f);
+        bonus.closeBtn!.GetComponent<Button>()!.Click();
+        f.Host.RunFor(1f);
+        Assert.Equal(5, PrefManager.getCurrentLevel());
+        Assert.Contains(RemoteConfig.Instance.getLevelSceneName(5), f.Probe.Requests);
+    }
 }
