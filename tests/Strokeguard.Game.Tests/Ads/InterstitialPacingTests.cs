@@ -191,11 +191,14 @@ public sealed class InterstitialPacingTests
         }
     }
 
-    // the win dialog counts the win before it asks for the card, so the second win since the last card shows one
+    // the win dialog counts the win before it asks for the card, so the second win since the last card shows one;
+    // the fail dialog asks too, without counting
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    public void AWinDialog_CountsItsWinOnce_BeforeAskingForTheInterstitial(int winsBefore, bool shown)
+    [InlineData(DialogType.Win, 0, false)]
+    [InlineData(DialogType.Win, 1, true)]
+    [InlineData(DialogType.Fail, 1, false)]
+    [InlineData(DialogType.Fail, 2, true)]
+    public void ALevelEndDialog_AsksForTheInterstitial_TheWinCountedOnceBefore(DialogType kind, int winsBefore, bool shown)
     {
         AdNetworkHost? a = null;
         using var f = new Economy.LevelEndFixture(level: 3, before: h => a = AdNetworkHost.On(h));
@@ -205,9 +208,9 @@ public sealed class InterstitialPacingTests
             // a card closed just now: only the count of wins can let the next one through
             a.Ads.lastInterstitialShowTime = Time.RealtimeSinceStartup;
             a.Ads.levelTimes = winsBefore;
-            f.OpenWin();
+            f.Open<Dialog>(kind);
             Assert.Equal(shown, a.Network.FullScreen is { Format: Sdk.Ads.AdFormat.Interstitial });
-            Assert.Equal(shown ? 0 : winsBefore + 1, a.Ads.levelTimes);
+            Assert.Equal(shown ? 0 : winsBefore + (kind == DialogType.Win ? 1 : 0), a.Ads.levelTimes);
         }
     }
 }
