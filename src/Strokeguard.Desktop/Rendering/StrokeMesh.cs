@@ -58,8 +58,8 @@ internal sealed class StrokeChunk : IDisposable
 /// <summary>
 /// A drawn stroke is thousands of pieces on the "DRAW" layer under one object: drawn one by one they cost the
 /// software rasteriser its vertices twice a frame (shadow and main pass). Here they are merged, in chunks so that
-/// a growing stroke rebuilds only its last chunk, without the faces nobody sees: the undersides (the stroke lies
-/// on the ground) and the ends of the boxes (inside the round joints they run between). The scene keeps its pieces.
+/// a growing stroke rebuilds only its last chunk, without the undersides nobody sees (the stroke lies on the
+/// ground), with eight-sided joints (a few pixels wide) and six-sided ones in the shadow. The scene keeps its pieces.
 /// </summary>
 internal sealed class StrokeMesh : IDisposable
 {
@@ -205,9 +205,9 @@ internal sealed class StrokeMesh : IDisposable
             for (int v = 0; v + 2 < shape.Positions.Count; v += 3)
             {
                 Vector3 face = shape.Normals[v] + shape.Normals[v + 1] + shape.Normals[v + 2];
-                if (face.Y < -2.5f || (box && MathF.Abs(face.X) > 2.5f))
+                if (face.Y < -2.5f)
                 {
-                    // the underside, or a box's end inside the joint at that end
+                    // the underside, on the ground (a box's ends stay: the joint's polygon does not quite cover their corners)
                     continue;
                 }
                 for (int k = v; k < v + 3; k++)
