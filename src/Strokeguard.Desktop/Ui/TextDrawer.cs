@@ -4,11 +4,12 @@ using Strokeguard.Engine;
 
 namespace Strokeguard.Desktop.Ui;
 
-/// <summary>Lays out and draws text from the glyph cache: line breaks, wrapping (at spaces, or between CJK characters), alignment, outline.</summary>
+/// <summary>Lays out and draws text from the glyph cache: line breaks, wrapping (<see cref="LineBreaker"/>), alignment, outline.</summary>
 internal sealed class TextDrawer(GlyphCache glyphs)
 {
     private readonly List<(int Start, int End, float Width)> _lines = [];
     private readonly List<int> _codepoints = [];
+    private readonly List<float> _advances = [];
 
     public GlyphCache Glyphs { get; } = glyphs;
 
@@ -105,65 +106,16 @@ internal sealed class TextDrawer(GlyphCache glyphs)
         }
     }
 
-    private static bool IsWide(int cp) => cp >= 0x2E80;
-
     private void BreakLines(string text, int bucket, float k, float maxWidth)
     {
-        _lines.Clear();
         _codepoints.Clear();
+        _advances.Clear();
         for (int i = 0; i < text.Length; i++)
         {
-            _codepoints.Add(text.ConvertToUtf32OrReplacement(ref i));
+            int cp = text.ConvertToUtf32OrReplacement(ref i);
+            _codepoints.Add(cp);
+            _advances.Add(cp == '\n' ? 0f : Glyphs.Get(bucket, cp).Advance * k);
         }
-        int lineStart = 0, lastBreak = -1;
-        float width = 0f, widthAtBreak = 0f;
-        for (int i = 0; i < _codepoints.Count; i++)
-        {
-            int cp = _codepoints[i];
-            if (cp == '\n')
-            {
-                _lines.Add((lineStart, i, width));
-                lineStart = i + 1;
-                width = 0f;
-                lastBreak = -1;
-                continue;
-            }
-            float adv = Glyphs.Get(bucket, cp).Advance * k;
-            if (width + adv > maxWidth + 0.5f && i > lineStart)
-            {
-                if (lastBreak > lineStart)
-                {
-                    _lines.Add((lineStart, lastBreak, widthAtBreak));
-                    // a space at the break is dropped
-                    int next = lastBreak < _codepoints.Count && _codepoints[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
-                    width = 0f;
-                    for (int j = next; j < i; j++)
-                    {
-                        width += Glyphs.Get(bucket, _codepoints[j]).Advance * k;
-                    }
-                    lineStart = next;
-                }
-                else
-                {
-                    _lines.Add((lineStart, i, width));
-                    lineStart = i;
-                    width = 0f;
-                }
-                lastBreak = -1;
-            }
-            if (cp == ' ' || IsWide(cp))
-            {
-                lastBreak = cp == ' ' ? i : i;
-                widthAtBreak = width;
-            }
-            width += adv;
-            if (IsWide(cp))
-            {
-                // a wide character may also end a line after itself
-                lastBreak = i + 1;
-                widthAtBreak = width;
-            }
-        }
-        _lines.Add((lineStart, _codepoints.Count, width));
+        LineBreaker.Break(_codepoints, _advances, maxWidth, _lines);
     }
 }
