@@ -55,6 +55,24 @@ public sealed class DialogWinTests
         Assert.Contains(SceneOfLevel(4), g.Probe.Requests);
     }
 
+    // the first win takes its multiply button without a video: the icon goes, and what is left sits in the middle
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void MultiplyButton_KeepsItsRowCentred_WithOrWithoutTheVideoIcon(int level, bool icon)
+    {
+        using var f = new LevelEndFixture(level);
+        DialogWin win = f.OpenWin();
+        f.Host.RunFor(0.7f);
+        Assert.Equal(icon, win.adsIcon!.ActiveSelf);
+        GameObject button = GameObject.Find("AdsBtn")!;
+        Rect b = f.Host.Runtime.Ui.ScreenRectOf(button)!.Value;
+        Rect[] parts = [.. button.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => f.Host.Runtime.Ui.ScreenRectOf(c.GameObject)!.Value)];
+        float left = parts.Min(r => r.X), right = parts.Max(r => r.XMax);
+        Assert.Equal(b.Center.X, (left + right) / 2f, 1);
+        Assert.True(left >= b.X && right <= b.XMax, "the row spills out of the button");
+    }
+
     [Fact]
     public void MultiplyWithoutVideo_ShowsNoAdsTip_AndNeedleKeepsSwinging()
     {
