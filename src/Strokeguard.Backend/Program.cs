@@ -49,7 +49,9 @@ catch (Exception e) when (e is IOException or InvalidOperationException or Forma
     await app.DisposeAsync();
     return 2;
 }
-Console.WriteLine($"serving {options.RemoteConfigFile} at {options.Url}{RemoteConfigEndpoint.DocumentPath}");
+// the bound addresses, so that port 0 says which port it picked
+IEnumerable<string> bound = app.Urls.Count > 0 ? app.Urls : options.Url.Split(';', StringSplitOptions.TrimEntries);
+Console.WriteLine($"serving {options.RemoteConfigFile} at {string.Join(" and ", bound.Select(u => u.TrimEnd('/') + RemoteConfigEndpoint.DocumentPath))}");
 Console.WriteLine(string.IsNullOrWhiteSpace(options.PostgresConnectionString)
     ? $"events kept in {Path.Combine(options.DataDirectory, Strokeguard.Backend.Events.SqliteEventStore.FileName)}"
     : "events kept in PostgreSQL (STROKEGUARD_POSTGRES)");

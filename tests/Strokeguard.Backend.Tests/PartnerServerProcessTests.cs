@@ -78,4 +78,42 @@ public sealed class PartnerServerProcessTests
             Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public async Task StandaloneServer_OnPortZero_SaysTheAddressItPicked()
+    {
+        string dir = Directory.CreateTempSubdirectory("sg-port-zero-").FullName;
+        await File.WriteAllTextAsync(Path.Combine(dir, "remoteconfig.json"), """{"served": 1}""");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { Executable, "--document", Path.Combine(dir, "remoteconfig.json"), "--urls", "http://127.0.0.1:0", "--data-dir", dir })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using Process server = Process.Start(psi)!;
+        var serving = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("serving ", StringComparison.Ordinal) == true)
+            {
+                serving.TrySetResult(e.Data);
+            }
+        };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            string line = await serving.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            string url = line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            Assert.DoesNotContain(":0/", url, StringComparison.Ordinal);
+            using var http = new HttpClient();
+            Assert.Equal("""{"served": 1}""", await http.GetStringAsync(url + "?seed=1"));
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
