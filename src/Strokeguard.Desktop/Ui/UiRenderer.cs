@@ -12,6 +12,7 @@ namespace Strokeguard.Desktop.Ui;
 internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
 {
     private readonly ButtonFeel _feel = new();
+    private float _now;
 
     private const string PasswordDot = "\u2022";
 
@@ -22,6 +23,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
     {
         float canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
         _feel.BeginFrame(realTime);
+        _now = realTime;
         foreach (UiElement e in runtime.Ui.Layout())
         {
             Rect r = e.ScreenRect;
@@ -161,6 +163,41 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         {
             Raylib.DrawRectangleRec(box, color);
         }
+        if (filled && img.FillMethod == ImageFillMethod.Horizontal && MathF.Abs(rotation) <= 0.01f)
+        {
+            BarStripes(box, color, canvasScale);
+        }
+    }
+
+    /// <summary>
+    /// The texture of a progress bar's fill: light diagonal stripes drifting along it and a shine on its upper half,
+    /// kept inside the filled part.
+    /// </summary>
+    private void BarStripes(Rectangle fill, Raylib_cs.Color color, float canvasScale)
+    {
+        if (fill.Width < 2f || fill.Height < 2f)
+        {
+            return;
+        }
+        float pitch = 36f * canvasScale, slant = fill.Height * 0.6f;
+        var light = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.22f));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)fill.X, (int)fill.Y, (int)MathF.Ceiling(fill.Width), (int)MathF.Ceiling(fill.Height));
+        float shift = _now * pitch * 0.8f % pitch;
+        for (float x = fill.X - slant - pitch + shift; x < fill.X + fill.Width; x += pitch)
+        {
+            var a = new Vector2(x, fill.Y + fill.Height);
+            var b = new Vector2(x + (pitch * 0.45f), fill.Y + fill.Height);
+            var c = new Vector2(x + (pitch * 0.45f) + slant, fill.Y);
+            var d = new Vector2(x + slant, fill.Y);
+            Raylib.DrawTriangle(a, b, c, light);
+            Raylib.DrawTriangle(a, c, d, light);
+        }
+        float inset = fill.Height * 0.18f;
+        Raylib.DrawRectangleRounded(new Rectangle(fill.X + inset, fill.Y + (fill.Height * 0.12f), MathF.Max(0f, fill.Width - (2f * inset)), fill.Height * 0.28f), 1f, 8,
+            new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.3f)));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     /// <summary>The visible part of a horizontally (from the left) or vertically (from the bottom) filled image.</summary>
