@@ -193,8 +193,11 @@ public sealed class DialogWin : Dialog
         {
             return;
         }
-        // what is under the needle now: left of every marker pays nothing, whatever an earlier frame read
-        adsMultFactor = 0;
+        // while the block pops in from nothing every marker stands on one spot, so nothing can be read yet
+        if (IsCollapsed(xs))
+        {
+            return;
+        }
         for (int i = segmentItems.Length - 1; i >= 0; i--)
         {
             if (xs.TryGetValue(segmentItems[i].GameObject, out float x) && x <= needle)
@@ -207,6 +210,20 @@ public sealed class DialogWin : Dialog
         {
             videoAddNumTxt.Value = (adsMultFactor * BaseCoins).ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    private bool IsCollapsed(Dictionary<GameObject, float> xs)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (Transform marker in segmentItems)
+        {
+            if (xs.TryGetValue(marker.GameObject, out float x))
+            {
+                min = Math.Min(min, x);
+                max = Math.Max(max, x);
+            }
+        }
+        return segmentItems.Length > 1 && max - min < 1f;
     }
 
     private void stopMark()

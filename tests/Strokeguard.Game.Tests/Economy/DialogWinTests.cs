@@ -55,6 +55,23 @@ public sealed class DialogWinTests
         Assert.Contains(SceneOfLevel(4), g.Probe.Requests);
     }
 
+    // left of every marker the reading stands still: the multiplier last under the needle stays
+    [Fact]
+    public void Needle_LeftOfEveryMarker_KeepsTheMultiplierItLastStoodOn()
+    {
+        using var f = new LevelEndFixture(level: 3);
+        DialogWin win = f.OpenWin();
+        f.Host.RunFor(0.7f);
+        f.PlaceNeedle(win, 62f);
+        Assert.Equal("240", win.videoAddNumTxt!.Value);
+        f.PlaceNeedle(win, -500f);
+        Assert.Equal("240", win.videoAddNumTxt.Value);
+        win.adsBtn!.Click();
+        AdsManager.Instance.RaiseRewardVideoClosed("wincoinsmultiplierrv", rewarded: true);
+        f.Host.RunFor(2f);
+        Assert.Equal(240, PrefManager.getcoin());
+    }
+
     // the first win takes its multiply button without a video: the icon goes, and what is left sits in the middle
     [Theory]
     [InlineData(0, false)]
