@@ -21,6 +21,8 @@ internal sealed partial class AdOverlay(TextDrawer text, TextureCache textures, 
     private float _oy;
     private int _w;
     private int _h;
+    private BannerSlot? _bannerSizedFor;
+    private int _bannerShownAtHeight;
 
     /// <summary>Whether a full-screen ad is up: then every key and click is the ad's.</summary>
     public static bool Captures(SimulatedAdNetwork? network) => network?.FullScreen is not null;
@@ -139,9 +141,23 @@ internal sealed partial class AdOverlay(TextDrawer text, TextureCache textures, 
 
     private Rectangle BannerRect(BannerSlot b)
     {
-        float h = b.Size.Height > 0 ? b.Size.Height : 160 * _h / 1920f;
+        if (!ReferenceEquals(b, _bannerSizedFor))
+        {
+            // the load asked for its size on the view of this moment
+            _bannerSizedFor = b;
+            _bannerShownAtHeight = _h;
+        }
+        float h = BannerHeight(b.Size, _bannerShownAtHeight, _h);
         return b.Position == BannerPosition.Top ? new Rectangle(0, 0, _w, h) : new Rectangle(0, _h - h, _w, h);
     }
+
+    /// <summary>
+    /// The banner's height on a view <paramref name="height"/> pixels high, asked for when the view was
+    /// <paramref name="shownAtHeight"/> high: a window resized since keeps the banner at the same share of the view, so
+    /// it covers no more of the level than the strip the game keeps free for it.
+    /// </summary>
+    internal static float BannerHeight(AdSize asked, int shownAtHeight, int height) =>
+        asked.Height > 0 && shownAtHeight > 0 ? asked.Height * (float)height / shownAtHeight : 160 * height / 1920f;
 
     private static Rectangle NativeRect(NativeAdView v) =>
         new(v.Config.Parent.X, v.Config.Parent.Y, v.Config.Parent.Width, v.Config.Parent.Height);
