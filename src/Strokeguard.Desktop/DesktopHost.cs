@@ -127,7 +127,7 @@ internal sealed class DesktopHost : IDisposable
 #pragma warning restore RS0030
                 _frame = frame;
                 Frame(screenshotFrame);
-                stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene.MeshDrawCalls, _scene.InstanceCount, _scene.ShadowPassesSkipped);
+                stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene);
                 frame++;
                 if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
                 {

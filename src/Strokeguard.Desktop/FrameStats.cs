@@ -16,13 +16,19 @@ internal sealed class FrameStats
     public static bool StartupProbe { get; } = Environment.GetEnvironmentVariable("STROKEGUARD_STARTUP_PROBE") == "1";
 
     private int _shadowsSkipped;
+    private long _vertices;
+    private int _shadowCalls;
+    private long _shadowVertices;
 
-    public void Add(double ms, int meshDrawCalls, int instances, int shadowPassesSkipped)
+    public void Add(double ms, Rendering.SceneRenderer scene)
     {
         _ms.Add(ms);
-        _calls = meshDrawCalls;
-        _instances = instances;
-        _shadowsSkipped = shadowPassesSkipped;
+        _calls = scene.MeshDrawCalls;
+        _instances = scene.InstanceCount;
+        _vertices = scene.MeshVertices;
+        _shadowCalls = scene.ShadowDrawCalls;
+        _shadowVertices = scene.ShadowVertices;
+        _shadowsSkipped = scene.ShadowPassesSkipped;
     }
 
     public void Report()
@@ -48,7 +54,7 @@ internal sealed class FrameStats
         double[] steady = [.. _ms.Skip(Math.Min(10, _ms.Count - 1)).Order()];
         double mean = steady.Average(), p95 = steady[(int)((steady.Length - 1) * 0.95)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances; {_shadowsSkipped} shadow passes skipped (nothing moved)");
+            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances, {_vertices} vertices; last shadow pass {_shadowCalls} draws, {_shadowVertices} vertices; {_shadowsSkipped} shadow passes skipped (nothing moved)");
     }
 
     /// <summary>The process's peak resident set (Linux's VmHWM), or NaN where it cannot be read.</summary>

@@ -197,4 +197,47 @@ public sealed class DrawListTests
         Assert.True(Vector3.Distance(new Vector3(-3.2f, 0.5f, -4f), beam.Start) < 1e-3f, $"{beam.Start}");
         Assert.True(Vector3.Distance(new Vector3(-1.3f, 0.5f, -4f), beam.End) < 0.05f, $"{beam.End}");
     }
+
+    [Fact]
+    public void OutOfView_StaysForTheShadowPass_LeavesTheMainPass_FollowsMovesAndDestruction()
+    {
+        using HeadlessHost host = Host();
+        host.LoadScene("Sandbox");
+        FrameView view = FrameView.For(Camera.Main, 0.5625f);
+        Vector3 focus = view.Focus();
+        var box = new GameObject("Marker");
+        MeshRenderer mr = box.AddComponent<MeshRenderer>();
+        mr.Mesh = PrimitiveMesh.Cube;
+        mr.Color = new Strokeguard.Engine.Color(0.123f, 0.5f, 0.5f);
+        host.Step();
+        var list = new DrawList();
+        int InBatches() => list.Batches.Values.Sum(l => l.Count(i => i.Color.X == 0.123f));
+        int InSeen() => list.Seen.Values.Sum(l => l.Count(i => i.Color.X == 0.123f));
+
+        // (where, scale, seen): GL z is the engine's turned
+        (Vector3 At, float Scale, bool Seen)[] cases =
+        [
+            (new Vector3(focus.X, 0.5f, -focus.Z), 1f, true),
+            (new Vector3(focus.X + 300f, 0.5f, -focus.Z), 1f, false),
+            (new Vector3(focus.X, 0.5f, -focus.Z - 1000f), 1f, false),
+            // far to the side, but so big that its edge reaches into the view
+            (new Vector3(focus.X + 300f, 0.5f, -focus.Z), 700f, true),
+        ];
+        foreach ((Vector3 at, float scale, bool seen) in cases)
+        {
+            box.Transform.Position = at;
+            box.Transform.LocalScale = new Vector3(scale);
+            list.Collect(host.Runtime, view);
+            Assert.True(InBatches() == 1, $"{at} x {scale}: every instance stays in its batch for the shadow pass");
+            Assert.True(InSeen() == (seen ? 1 : 0), $"{at} x {scale}: seen {seen}");
+        }
+
+        // whatever was seen before is still drawn: the whole scene but the marker is the same either way
+        int othersSeen = list.Seen.Values.Sum(l => l.Count) - InSeen();
+        GameObject.Destroy(box);
+        host.Step();
+        list.Collect(host.Runtime, view);
+        Assert.Equal(0, InBatches() + InSeen());
+        Assert.Equal(othersSeen, list.Seen.Values.Sum(l => l.Count));
+    }
 }

@@ -36,13 +36,18 @@ internal sealed class DrawList
 
     private readonly Dictionary<MeshRenderer, (int Version, int Count, Vector3 Center, Vector3 Extents)> _customBounds = [];
     private readonly StrokeMesh _strokes;
+    private Frustum _frustum;
 
     public DrawList(StrokeMesh? strokes = null)
     {
         _strokes = strokes ?? new StrokeMesh();
     }
 
+    /// <summary>Every instance gathered, batched: what the shadow pass draws from.</summary>
     public Dictionary<BatchKey, List<InstanceData>> Batches { get; } = [];
+
+    /// <summary>The instances of each batch the camera can see: what the main pass draws.</summary>
+    public Dictionary<BatchKey, List<InstanceData>> Seen { get; } = [];
 
     public List<(Renderer Renderer, Matrix4x4 World)> Effects { get; } = [];
 
@@ -61,10 +66,11 @@ internal sealed class DrawList
 
     public void Collect(Runtime runtime, FrameView view)
     {
-        foreach (List<InstanceData> list in Batches.Values)
+        foreach (List<InstanceData> list in Batches.Values.Concat(Seen.Values))
         {
             list.Clear();
         }
+        _frustum = Frustum.Of(view.ViewProjection);
         Effects.Clear();
         Particles.Clear();
         Beams.Clear();
@@ -84,6 +90,7 @@ internal sealed class DrawList
         foreach (BatchKey k in Batches.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray())
         {
             Batches.Remove(k);
+            Seen.Remove(k);
         }
         foreach (MeshRenderer dead in _customBounds.Keys.Where(k => !k.IsAlive).ToArray())
         {
@@ -157,8 +164,10 @@ internal sealed class DrawList
             {
                 Batches[key] = list = [];
             }
-            list.Add(new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) });
+            var instance = new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) };
+            list.Add(instance);
             Cover(chunk.Bounds, gl, focus, casts);
+            AddIfSeen(key, instance, chunk.Bounds);
         }
     }
 
@@ -180,21 +189,43 @@ internal sealed class DrawList
             Batches[key] = list = [];
         }
         Matrix4x4 gl = GlSpace.Matrix(world);
-        list.Add(new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) });
+        var instance = new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) };
+        list.Add(instance);
+        (Vector3, Vector3) bounds = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
+        AddIfSeen(key, instance, bounds);
         if (unlit)
         {
             return;
         }
         // the shadow map covers lit meshes near what the camera looks at
-        Cover(custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh), gl, focus, key.Casts);
+        Cover(bounds, gl, focus, key.Casts);
+    }
+
+    // what lies wholly outside the view is not drawn, though it may still cast a shadow into it
+    private void AddIfSeen(BatchKey key, in InstanceData instance, (Vector3 Center, Vector3 Extents) bounds)
+    {
+        (Vector3 c, float reach) = Sphere(bounds, instance.Model);
+        if (!_frustum.Touches(c, reach))
+        {
+            return;
+        }
+        if (!Seen.TryGetValue(key, out List<InstanceData>? seen))
+        {
+            Seen[key] = seen = [];
+        }
+        seen.Add(instance);
+    }
+
+    private static (Vector3 Center, float Radius) Sphere((Vector3 Center, Vector3 Extents) bounds, Matrix4x4 gl)
+    {
+        Vector3 c = Vector3.Transform(bounds.Center, gl);
+        float scale = MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(), MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
+        return (c, bounds.Extents.Length() * scale);
     }
 
     private void Cover((Vector3 Center, Vector3 Extents) bounds, Matrix4x4 gl, Vector3 focus, bool casts)
     {
-        (Vector3 center, Vector3 extents) = bounds;
-        Vector3 c = Vector3.Transform(center, gl);
-        float scale = MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(), MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
-        float reach = extents.Length() * scale;
+        (Vector3 c, float reach) = Sphere(bounds, gl);
         if (Vector3.Distance(c, GlSpace.Point(focus)) - reach < ShadowReach)
         {
             Vector3 e = new(MathF.Min(reach, ShadowReach));
@@ -255,5 +286,44 @@ internal sealed class DrawList
         (Vector3 center, Vector3 extents) = ((min + max) / 2f, (max - min) / 2f);
         _customBounds[mr] = (mr.MeshVersion, mr.Vertices.Count, center, extents);
         return (center, extents);
+    }
+}
+
+/// <summary>The side and far planes of a view (row-vector view-projection, GL space), for culling bounding spheres.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _far;
+    private readonly bool _valid;
+
+    private Frustum(Matrix4x4 m)
+    {
+        Vector4 c1 = new(m.M11, m.M21, m.M31, m.M41), c2 = new(m.M12, m.M22, m.M32, m.M42);
+        Vector4 c3 = new(m.M13, m.M23, m.M33, m.M43), c4 = new(m.M14, m.M24, m.M34, m.M44);
+        _left = Norm(c4 + c1);
+        _right = Norm(c4 - c1);
+        _bottom = Norm(c4 + c2);
+        _top = Norm(c4 - c2);
+        _far = Norm(c4 - c3);
+        _valid = true;
+    }
+
+    public static Frustum Of(Matrix4x4 viewProjection) => new(viewProjection);
+
+    /// <summary>Whether a sphere may show: false only when it lies wholly outside a plane. A default frustum lets all through.</summary>
+    public bool Touches(Vector3 c, float radius)
+    {
+        if (!_valid || !float.IsFinite(radius))
+        {
+            return true;
+        }
+        var p = new Vector4(c, 1f);
+        return Vector4.Dot(_left, p) >= -radius && Vector4.Dot(_right, p) >= -radius
+            && Vector4.Dot(_bottom, p) >= -radius && Vector4.Dot(_top, p) >= -radius && Vector4.Dot(_far, p) >= -radius;
+    }
+
+    private static Vector4 Norm(Vector4 plane)
+    {
+        float len = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return len > 1e-9f ? plane / len : Vector4.Zero;
     }
 }

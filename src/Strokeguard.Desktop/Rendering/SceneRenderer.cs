@@ -62,6 +62,14 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's meshes (instanced batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Vertices the last frame's mesh draws submitted (indices times instances).</summary>
+    public long MeshVertices { get; private set; }
+
+    /// <summary>Draw calls of the last shadow pass drawn, and the vertices it submitted.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    public long ShadowVertices { get; private set; }
+
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int InstanceCount => _draw.InstanceCount;
 
@@ -241,6 +249,8 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
+        int calls = 0;
+        long vertices = 0;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
             if (key.Casts && !key.Unlit && list.Count > 0 && ShadowMeshFor(key.Mesh) is { } mesh)
@@ -256,8 +266,12 @@ internal sealed partial class SceneRenderer : IDisposable
                     Rlgl.SetCullFace(CullFront);
                 }
                 mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+                calls++;
+                vertices += (long)mesh.VertexCount * list.Count;
             }
         }
+        ShadowDrawCalls = calls;
+        ShadowVertices = vertices;
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
         ShadowMap.End();
@@ -274,7 +288,8 @@ internal sealed partial class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadow.DepthTexture);
         }
         int calls = transparent ? MeshDrawCalls : 0;
-        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
+        long vertices = transparent ? MeshVertices : 0;
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
             if (key.Transparent != transparent || list.Count == 0 || MeshFor(key.Mesh) is not { } mesh)
             {
@@ -297,8 +312,10 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             calls++;
+            vertices += (long)mesh.VertexCount * list.Count;
         }
         MeshDrawCalls = calls;
+        MeshVertices = vertices;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
