@@ -30,6 +30,28 @@ public sealed class DialogFailBonusTests
         Assert.False(skip.content!.ActiveSelf);
     }
 
+    // icon and text of each button sit as one row in its middle (the skip row shown as once its video is ready)
+    [Theory]
+    [InlineData("ReplayBtn", false)]
+    [InlineData("SkipBtn", true)]
+    public void FailButtons_KeepIconAndTextCentred(string buttonName, bool video)
+    {
+        using var f = new LevelEndFixture(level: 5);
+        DialogFail fail = f.Open<DialogFail>(DialogType.Fail);
+        GameObject skipRow = fail.GetComponentInChildren<ButtonVideo>()!.content!;
+        skipRow.SetActive(true);
+        f.Host.RunFor(0.5f);
+        GameObject button = GameObject.Find(buttonName)!;
+        Rect b = f.Host.Runtime.Ui.ScreenRectOf(button)!.Value;
+        Transform row = (video ? skipRow : button).Transform;
+        Rect[] parts = [.. row.Children.Where(c => c.GameObject.ActiveSelf).Select(c => f.Host.Runtime.Ui.ScreenRectOf(c.GameObject)!.Value)];
+        Assert.Equal(2, parts.Length);
+        Assert.True(parts[0].XMax <= parts[1].X, "the icon overlaps the text");
+        float left = parts.Min(r => r.X), right = parts.Max(r => r.XMax);
+        Assert.Equal(b.Center.X, (left + right) / 2f, 1);
+        Assert.True(left >= b.X && right <= b.XMax, "the row spills out of the button");
+    }
+
     [Fact]
     public void Bonus_ShowsCloseAfterTwoSeconds_AndClosesOnItsReward()
     {
