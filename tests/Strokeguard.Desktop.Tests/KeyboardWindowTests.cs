@@ -159,11 +159,13 @@ public sealed class KeyboardWindowTests : IDisposable
             return false;
         }
 
-        /// <summary>xdotool's click: press and release 12 ms apart.</summary>
+        /// <summary>xdotool's click: press and release 12 ms apart, after the pointer has come to rest there.</summary>
         public void Tap(string window, (int X, int Y) at)
         {
             (string px, string py) = InWindow(window, at);
-            Run(5, "mousemove", "--window", window, px, py, "click", "1");
+            // the raw button events come on a connection of their own and can overtake the pointer's move, so a
+            // click sent with the move may land where the pointer was; a hand always arrives before it taps
+            Run(5, "mousemove", "--window", window, px, py, "sleep", "0.25", "click", "1");
         }
 
         private (string X, string Y) InWindow(string window, (int X, int Y) at)
