@@ -24,7 +24,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         float canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
         _feel.BeginFrame(realTime);
         _now = realTime;
-        foreach (UiElement e in runtime.Ui.Layout())
+        foreach (UiElement e in runtime.Ui.Elements)
         {
             Rect r = e.ScreenRect;
             var box = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);

@@ -52,6 +52,7 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            GameObject?.Runtime?.Ui.OnComponentChanged(this);
             GameObject?.Runtime?.OnComponentEnabledChanged(this);
         }
     }

@@ -70,6 +70,7 @@ public sealed partial class GameObject
         }
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime?.Ui.OnStructureChanged(this);
         bool after = ActiveInHierarchy;
         if (before != after)
         {
@@ -91,6 +92,7 @@ public sealed partial class GameObject
         }
         component.GameObject = this;
         _components.Add(component);
+        Transform.HasRect |= component is RectTransform;
         if (!IsTemplate)
         {
             Runtime?.OnComponentAdded(component, wake: true);
@@ -106,6 +108,7 @@ public sealed partial class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        Transform.HasRect |= component is RectTransform;
     }
 
     internal void RemoveComponentRaw(Component component) => _components.Remove(component);

@@ -44,6 +44,7 @@ public sealed partial class Runtime
     internal void OnComponentAdded(Component c, bool wake)
     {
         Register(c);
+        Ui.OnComponentChanged(c);
         if (wake && c.GameObject.ActiveInHierarchy)
         {
             Activate(c);
@@ -186,6 +187,8 @@ public sealed partial class Runtime
             }
             o.IsDestroyed = true;
         }
+        // while it still hangs where it was laid out
+        Ui.OnStructureChanged(root);
         root.Transform.Parent?.DetachChild(root.Transform);
         Scenes.RemoveRoot(root);
         Physics.OnObjectsDestroyed(all);
@@ -213,6 +216,7 @@ public sealed partial class Runtime
             Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         }
         c.IsDestroyed = true;
+        Ui.OnComponentChanged(c);
         if (c is IEngineComponent e)
         {
             e.Detach(this);

@@ -242,6 +242,7 @@ public sealed partial class Runtime : IDisposable
         SceneSettings = data.Settings;
         ObjectBuilder.MakeLive(this, built);
         WakeAll(built);
+        Ui.Invalidate();
         Scenes.CompleteLoad(name);
     }
 

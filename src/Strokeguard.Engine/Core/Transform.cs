@@ -50,6 +50,7 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             NotifyChanged();
+            NotifyUi();
         }
     }
 
@@ -61,6 +62,7 @@ public sealed class Transform
         {
             _localScale = value;
             NotifyChanged();
+            NotifyUi();
         }
     }
 
@@ -193,9 +195,11 @@ public sealed class Transform
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
+        Transform? former = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime?.Ui.OnStructureChanged(GameObject, former);
         if (worldPositionStays)
         {
             Position = pos;
@@ -225,6 +229,7 @@ public sealed class Transform
         }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        GameObject.Runtime?.Ui.OnStructureChanged(GameObject);
     }
 
     /// <summary>Moves this transform after its siblings (on top in UI).</summary>
@@ -280,9 +285,11 @@ public sealed class Transform
 
     internal void SetParentRaw(Transform? parent)
     {
+        Transform? former = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime?.Ui.OnStructureChanged(GameObject, former);
     }
 
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -290,6 +297,18 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        NotifyUi();
+    }
+
+    /// <summary>Whether the object has a rect transform: its scale and rotation then place UI.</summary>
+    internal bool HasRect { get; set; }
+
+    private void NotifyUi()
+    {
+        if (HasRect)
+        {
+            GameObject.Runtime?.Ui.OnRectChanged(GameObject);
+        }
     }
 
     /// <summary>Counts local pose changes, so that followers can tell a direct write.</summary>

@@ -8,14 +8,37 @@ public sealed class Canvas : Component, IEngineComponent
     /// <summary>The layout's reference size.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
+    private int _sortingOrder;
+    private string _sortingLayerName = "Default";
+    private bool _overrideSorting;
+
     /// <summary>Draw and hit order among canvases.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => Resort(ref _sortingOrder, value);
+    }
 
     /// <summary>Sorting layer, compared before <see cref="SortingOrder"/>.</summary>
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set => Resort(ref _sortingLayerName, value);
+    }
 
     /// <summary>Whether a canvas nested in another sorts by its own order instead of its parent's.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => Resort(ref _overrideSorting, value);
+    }
+
+    // the canvases' order is part of the kept layout
+    private void Resort<T>(ref T field, T value)
+    {
+        field = value;
+        GameObject?.Runtime?.Ui.Invalidate();
+    }
 
     /// <summary>Pixels per canvas unit for a screen: the reference layout fits inside the screen.</summary>
     public static float ScaleFor(Vector2 screen) =>
@@ -36,8 +59,22 @@ public sealed class Canvas : Component, IEngineComponent
 /// <summary>Fades and blocks a subtree of UI.</summary>
 public sealed class CanvasGroup : Component
 {
+    private float _alpha = 1f;
+
     /// <summary>Opacity multiplier of the subtree.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (_alpha == value)
+            {
+                return;
+            }
+            _alpha = value;
+            GameObject?.Runtime?.Ui.OnRectChanged(GameObject);
+        }
+    }
 
     /// <summary>Whether controls in the subtree respond.</summary>
     public bool Interactable { get; set; } = true;

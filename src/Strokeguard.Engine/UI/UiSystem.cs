@@ -12,6 +12,10 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = [];
     private IPointerHandler? _pressed;
     private Component? _pressedComponent;
+    private const int MaxMovedBeforeWhole = 32;
+    private readonly UiLayoutCache _layout = new();
+    private readonly HashSet<GameObject> _moved = [];
+    private bool _stale = true;
 
     internal UiSystem(Runtime runtime)
     {
@@ -29,11 +33,19 @@ public sealed class UiSystem
         _canvases.Where(c => c.IsActiveAndEnabled && SortsOnItsOwn(c)).Select((c, i) => (c, i))
             .OrderBy(p => SortingLayers.IndexOf(p.c.SortingLayerName)).ThenBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
 
-    private static bool SortsOnItsOwn(Canvas c) => c.OverrideSorting || c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
+    internal static bool SortsOnItsOwn(Canvas c) => c.OverrideSorting || c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
 
-    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void AddCanvas(Canvas c)
+    {
+        _canvases.Add(c);
+        Invalidate();
+    }
 
-    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        _canvases.Remove(c);
+        Invalidate();
+    }
 
     internal void ResetPointer()
     {
@@ -58,105 +70,131 @@ public sealed class UiSystem
         f.IsFocused = true;
     }
 
-    /// <summary>Every visible element in draw order (back to front), laid out for the screen.</summary>
-    public List<UiElement> Layout()
+    /// <summary>
+    /// Every visible element in draw order (back to front), laid out for the screen. The list is the layout kept
+    /// between queries: it stands until the next change to the UI, and is laid out again on the first read after one.
+    /// </summary>
+    public IReadOnlyList<UiElement> Elements
     {
-        Vector2 screen = _runtime.Options.Device.ScreenSize;
-        float scale = Canvas.ScaleFor(screen);
-        Rect root = Canvas.RootRect(screen);
-        var list = new List<UiElement>();
-        int ci = 0;
-        foreach (Canvas c in ActiveCanvases)
+        get
         {
-            int depth = 0;
-            Walk(c.GameObject, RootRectOf(c.GameObject, root), Fit.None, scale, 0f, 1f, ci, ref depth, list, isRoot: true);
-            ci++;
+            Refresh();
+            return _layout.Elements;
         }
-        return list;
     }
 
-    // a canvas inside another one sits where its rectangle puts it in that canvas; a top canvas fills the screen
-    private static Rect RootRectOf(GameObject canvasObject, Rect screenRoot)
+    /// <summary>A copy of <see cref="Elements"/>, for callers that keep or change it.</summary>
+    public List<UiElement> Layout() => [.. Elements];
+
+    /// <summary>
+    /// A layout made from scratch, ignoring the kept one (tests and the bench compare the two; nothing else needs it).
+    /// </summary>
+    public List<UiElement> LayoutFromScratch()
     {
-        var chain = new List<GameObject>();
-        bool nested = false;
-        for (Transform? t = canvasObject.Transform.Parent; t is not null; t = t.Parent)
+        var fresh = new UiLayoutCache();
+        fresh.Build(ActiveCanvases, _runtime.Options.Device.ScreenSize);
+        return fresh.Elements;
+    }
+
+    // the kept layout: laid out whole when what is laid out changed, a subtree again when only its rects moved
+    private void Refresh()
+    {
+        Vector2 screen = _runtime.Options.Device.ScreenSize;
+        if (screen != _layout.Screen)
         {
-            chain.Add(t.GameObject);
-            if (t.GameObject.GetComponent<Canvas>() is not null)
-            {
-                nested = true;
-                break;
-            }
+            _stale = true;
         }
-        if (!nested)
+        if (!_stale && _moved.Count > 0 && !_layout.TryRelayout(_moved))
         {
-            return screenRoot;
+            _stale = true;
         }
-        chain.Reverse();
-        chain.Add(canvasObject);
-        Rect rect = RootRectOf(chain[0], screenRoot);
-        for (int i = 1; i < chain.Count; i++)
+        _moved.Clear();
+        if (_stale)
         {
-            if (chain[i].GetComponent<RectTransform>() is { } rt)
-            {
-                rect = rt.Layout(rect);
-            }
+            _stale = false;
+            _layout.Build(ActiveCanvases, screen);
         }
-        return rect;
+    }
+
+    /// <summary>What is laid out changed (canvases, their order, the screen): lay everything out again.</summary>
+    internal void Invalidate()
+    {
+        _stale = true;
+        _moved.Clear();
     }
 
     /// <summary>
-    /// How the scales of an element and its parents move a rect laid out without them: x -> Offset + x * Factor per
-    /// axis, so a parent shrunk to half shrinks its fixed-size children with it, about its own pivot.
+    /// An object was switched on or off, re-parented, reordered, destroyed, or got or lost a UI component: it matters
+    /// when it or its parent is laid out, or a canvas is at or under it.
     /// </summary>
-    private readonly record struct Fit(Vector2 Offset, Vector2 Factor)
+    internal void OnStructureChanged(GameObject o, Transform? formerParent = null)
     {
-        public static readonly Fit None = new(Vector2.Zero, Vector2.One);
-
-        /// <summary>This fit after a scale of <paramref name="s"/> about <paramref name="pivot"/> (unscaled layout space).</summary>
-        public Fit ScaledAbout(Vector2 pivot, Vector2 s) => new(Offset + (pivot * Factor * (Vector2.One - s)), Factor * s);
-
-        public Rect Apply(Rect r) => new(Offset.X + (r.X * Factor.X), Offset.Y + (r.Y * Factor.Y), r.Width * Factor.X, r.Height * Factor.Y);
-    }
-
-    private static void Walk(GameObject o, Rect parent, Fit fit, float scale, float rotation, float alpha, int canvas, ref int depth, List<UiElement> into, bool isRoot)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed || (!isRoot && o.GetComponent<Canvas>() is { Enabled: true } nested && SortsOnItsOwn(nested)))
+        if (_stale)
         {
-            // a nested canvas with its own sorting is laid out as a canvas of its own
             return;
         }
-        Rect rect = parent;
-        RectTransform? rt = o.GetComponent<RectTransform>();
-        if (rt is not null && !isRoot)
+        if (_layout.TryIndexOf(o, out _)
+            || (o.Transform.Parent is { } p && _layout.TryIndexOf(p.GameObject, out _))
+            || (formerParent is not null && _layout.TryIndexOf(formerParent.GameObject, out _))
+            || HoldsCanvas(o))
         {
-            rect = rt.Layout(parent);
-            Vector3 s = o.Transform.LocalScale;
-            if (s.X != 1f || s.Y != 1f)
+            Invalidate();
+        }
+    }
+
+    /// <summary>A component was added, destroyed or switched: only the UI's own change the layout.</summary>
+    internal void OnComponentChanged(Component c)
+    {
+        if (c is Canvas)
+        {
+            Invalidate();
+        }
+        else if (c is RectTransform or CanvasGroup)
+        {
+            OnStructureChanged(c.GameObject);
+        }
+    }
+
+    /// <summary>An object's rect, scale, rotation or group alpha changed: its subtree is laid out again when read.</summary>
+    internal void OnRectChanged(GameObject o)
+    {
+        if (_stale)
+        {
+            return;
+        }
+        if (!_layout.TryIndexOf(o, out _))
+        {
+            // not drawn itself, but a nested canvas below may be placed by its rect
+            if (HoldsCanvas(o))
             {
-                // scale about the pivot, and everything inside with it
-                fit = fit.ScaledAbout(new Vector2(rect.X + (rect.Width * rt.Pivot.X), rect.Y + (rect.Height * rt.Pivot.Y)), new Vector2(s.X, s.Y));
+                Invalidate();
             }
-            rotation += o.Transform.LocalEulerAngles.Z;
+            return;
         }
-        if (o.GetComponent<CanvasGroup>() is { } g)
+        _moved.Add(o);
+        if (_moved.Count > MaxMovedBeforeWhole)
         {
-            alpha *= g.Alpha;
+            // past a handful of subtrees one whole layout is cheaper
+            Invalidate();
         }
-        Rect placed = fit.Apply(rect);
-        var screenRect = new Rect(placed.X * scale, placed.Y * scale, placed.Width * scale, placed.Height * scale);
-        into.Add(new UiElement(o, screenRect, rotation, alpha, canvas, depth++));
-        foreach (Transform child in o.Transform.Children)
+    }
+
+    private bool HoldsCanvas(GameObject o)
+    {
+        foreach (Canvas c in _canvases)
         {
-            Walk(child.GameObject, rect, fit, scale, rotation, alpha, canvas, ref depth, into, isRoot: false);
+            if (c.Transform.IsChildOf(o.Transform))
+            {
+                return true;
+            }
         }
+        return false;
     }
 
     /// <summary>The top-most element under a screen point that catches the pointer, with its handler (may be null).</summary>
     public (GameObject? Hit, IPointerHandler? Handler) HitTest(Vector2 screen)
     {
-        List<UiElement> elements = Layout();
+        IReadOnlyList<UiElement> elements = Elements;
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             UiElement e = elements[i];
@@ -293,5 +331,9 @@ public sealed class UiSystem
     }
 
     /// <summary>Screen rectangle of an element, or null when it is not laid out (inactive or outside a canvas).</summary>
-    public Rect? ScreenRectOf(GameObject o) => Layout().Where(e => e.Object == o).Select(e => (Rect?)e.ScreenRect).FirstOrDefault();
+    public Rect? ScreenRectOf(GameObject o)
+    {
+        Refresh();
+        return _layout.TryIndexOf(o, out int i) ? _layout.Elements[i].ScreenRect : null;
+    }
 }

@@ -12,7 +12,7 @@ public static class UiLayout
         var xs = new Dictionary<GameObject, float>();
         if (Runtime.Current is { } runtime)
         {
-            foreach (UiElement e in runtime.Ui.Layout())
+            foreach (UiElement e in runtime.Ui.Elements)
             {
                 xs[e.Object] = e.ScreenRect.Center.X;
             }
