@@ -9,7 +9,9 @@ namespace Strokeguard.Desktop.Tests;
 /// <summary>
 /// The five screens a player judges the look by, rendered by the real executable under Xvfb in one scripted run
 /// each: a level at its start, the same level mid-run with its enemies charging, the win dialog, the fail dialog,
-/// and the win dialog with its button held down. The pictures stay in the test's output folder (visual/) to look at.
+/// and the win dialog with its button held down; and level 2's long walls with today's shadows and with the two old
+/// lookups the renderer can still be switched to, so the softness measure is seen to fail on them. The pictures
+/// stay in the test's output folder (visual/) to look at.
 /// </summary>
 public sealed class LookShots : IDisposable
 {
@@ -34,7 +36,6 @@ public sealed class LookShots : IDisposable
             """, Tap + 460);
         // level 3: a tap at its idle point wins
         Win = Run("Level3", "win", Idle("Level3"), $"""
-            30 shot field.png
             {Tap + 460} shot win.png
             {Tap + 465} press AdsBtn
             {Tap + 468} shot win-pressed.png
@@ -43,6 +44,12 @@ public sealed class LookShots : IDisposable
             30 shot river.png
             60 shot river-later.png
             """, 90);
+        // three at once: they only draw one still frame each
+        Walls = [.. new[] { "", "hard", "four" }.AsParallel().AsOrdered().Select(lookup =>
+        {
+            string name = lookup.Length > 0 ? "walls-" + lookup : "walls";
+            return Run("Level2", name, null, $"20 shot {name}.png", 30, new Dictionary<string, string> { ["STROKEGUARD_SHADOW_LOOKUP"] = lookup });
+        })];
     }
 
     public string Folder { get; }
@@ -53,10 +60,13 @@ public sealed class LookShots : IDisposable
 
     public DesktopProcess.Result River { get; }
 
+    public DesktopProcess.Result[] Walls { get; }
+
     public Png Shot(string name)
     {
         string file = Path.Combine(Folder, name + ".png");
-        return File.Exists(file) ? Png.Read(file) : throw new FileNotFoundException($"no {name}.png was written: {Lose.Error}{Win.Error}{River.Error}");
+        return File.Exists(file) ? Png.Read(file)
+            : throw new FileNotFoundException($"no {name}.png was written: {Lose.Error}{Win.Error}{River.Error}{string.Concat(Walls.Select(w => w.Error))}");
     }
 
     /// <summary>The level's idle tap, as a point of the 1080 x 1920 layout (y down) on a 540 x 960 view at the start.</summary>
@@ -77,7 +87,7 @@ public sealed class LookShots : IDisposable
         ScreenSize = new Vector2(Width, Height),
     });
 
-    private DesktopProcess.Result Run(string scene, string name, Vector2? tap, string steps, int frames)
+    private DesktopProcess.Result Run(string scene, string name, Vector2? tap, string steps, int frames, Dictionary<string, string>? environment = null)
     {
         string script = Path.Combine(Folder, name + ".script");
         string tapLine = tap is { } t ? string.Create(CultureInfo.InvariantCulture, $"{Tap} tap {t.X:0.#} {t.Y:0.#}\n") : "";
@@ -85,7 +95,7 @@ public sealed class LookShots : IDisposable
         return DesktopProcess.Run(
             ["--scene", scene, "--script", script, "--screenshot", Path.Combine(Folder, name + "-end.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
              "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_data, name)],
-            underXvfb: true);
+            underXvfb: true, environment: environment);
     }
 
     public void Dispose()
@@ -216,40 +226,16 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
     [WindowFact]
     public void Shadow_HasASoftEdge_NotTexelSteps()
     {
-        // the man's shadow on plain grass, crossed row by row: a soft edge ramps from lit to shade over several
-        // pixels, a hard one drops within one or two
-        Png png = shots.Shot("field");
-        (int cx, int cy) = Seen("Level3", () => GameObject.FindObjectOfType<Man>()?.GameObject);
-        var widths = new List<int>();
-        for (int y = Math.Max(0, cy - 50); y < Math.Min(LookShots.Height, cy + 50); y++)
-        {
-            int x0 = Math.Max(0, cx - 70), x1 = Math.Min(LookShots.Width, cx + 70);
-            float[] row = [.. Enumerable.Range(x0, x1 - x0).Select(x => Luma(png[x, y]))];
-            float lit = row.Max(), shade = row.Min();
-            if (lit - shade < 25f)
-            {
-                continue;
-            }
-            float mid = (lit + shade) / 2f, hi = shade + ((lit - shade) * 0.8f), lo = shade + ((lit - shade) * 0.2f);
-            int at = Enumerable.Range(1, row.Length - 1).FirstOrDefault(i => row[i - 1] >= mid && row[i] < mid, -1);
-            if (at < 0)
-            {
-                continue;
-            }
-            int a = at, b = at;
-            while (a > 0 && row[a] < hi)
-            {
-                a--;
-            }
-            while (b < row.Length - 1 && row[b] > lo)
-            {
-                b++;
-            }
-            widths.Add(b - a);
-        }
-        Assert.True(widths.Count >= 10, $"no shadow edge near the man at ({cx},{cy}): {widths.Count} rows");
-        double mean = widths.Average();
-        Assert.True(mean >= 3.0, $"a hard shadow edge: it ramps over {mean:0.0} pixels");
+        // the long shadows of level 2's two slanting walls on plain grass, read across the edge (ShadowEdge); the
+        // same frame with the hard one-texel lookup and with the four lookups of before the soft penumbra must fail
+        // the same check, or it proves nothing
+        var walls = new[] { "WallA", "WallB" }.Select(name => Seen("Level2", () => GameObject.Find(name))).ToArray();
+        ShadowEdge[] Edges(string shot) => [.. walls.Select(w => ShadowEdge.Measure(shots.Shot(shot), w.X - 70, w.Y - 70, w.X + 30, w.Y + 70))];
+        ShadowEdge[] today = Edges("walls"), hard = Edges("walls-hard"), four = Edges("walls-four");
+        string seen = $"today: {string.Join("; ", today.AsEnumerable())}\nhard: {string.Join("; ", hard.AsEnumerable())}\nfour: {string.Join("; ", four.AsEnumerable())}";
+        Assert.True(today.All(e => e.IsSoft), $"a hard or stair-stepped shadow edge\n{seen}");
+        Assert.False(hard.All(e => e.IsSoft), $"the measure takes one-texel shadows for soft\n{seen}");
+        Assert.False(four.All(e => e.IsSoft), $"the measure takes the old four-lookup shadows for soft\n{seen}");
     }
 
     [WindowFact]

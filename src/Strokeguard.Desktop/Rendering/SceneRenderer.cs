@@ -46,7 +46,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _primitives[kind] = new GpuMesh(Primitives.Build(kind));
             _shadowPrimitives[kind] = Primitives.BuildForShadow(kind) is { } coarse ? new GpuMesh(coarse) : _primitives[kind];
         }
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, ShadowLookup.Apply(Shaders.LitFragment));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _beam = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BeamFragment);
         _soft = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.SoftFragment);
