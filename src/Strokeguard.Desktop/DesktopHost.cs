@@ -173,6 +173,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void Frame(bool capture)
     {
+        PassTimes.BeginFrame();
         FitView();
         bool shooting = _cmd.ScreenshotFile is not null;
         PumpInput();
@@ -192,6 +193,7 @@ internal sealed class DesktopHost : IDisposable
         _notifications.Tick(_runtime.Clock.RealTime);
 
         float t = (float)_runtime.Clock.RealTime;
+        PassTimes.Mark("logic");
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
         Raylib.BeginTextureMode(_world);
         BeginOpaqueBlending();
@@ -199,25 +201,35 @@ internal sealed class DesktopHost : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        Raylib.BeginTextureMode(_view);
-        _post.Draw(_world.Texture);
-        BeginOpaqueBlending();
-        _ui.Draw(_runtime, _layout.PixelHeight, t);
-        _adOverlay.Draw(AdMediation.Simulated, _layout.PixelWidth, _layout.PixelHeight, t);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
-        // render textures are stored bottom-up: a negative source height flips them
-        var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
         var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Raylib.EndBlendMode();
+        if (FillsWindow(dest))
+        {
+            // the view is the window: the post effect and the UI go straight to it, a full-screen copy fewer
+            Raylib.BeginDrawing();
+            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+            PassTimes.Mark("post effect");
+            DrawUi(t);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_view);
+            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+            PassTimes.Mark("post effect");
+            DrawUi(t);
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColor);
+            // render textures are stored bottom-up: a negative source height flips them
+            var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+            PassTimes.Mark("blit");
+        }
         if (capture)
         {
             SaveScreenshot(_cmd.ScreenshotFile!);
@@ -227,7 +239,23 @@ internal sealed class DesktopHost : IDisposable
             SaveScreenshot(shot);
         }
         Raylib.EndDrawing();
+        PassTimes.Mark("swap");
     }
+
+    private void DrawUi(float t)
+    {
+        BeginOpaqueBlending();
+        _ui.Draw(_runtime, _layout.PixelHeight, t);
+        PassTimes.Mark("ui");
+        _adOverlay.Draw(AdMediation.Simulated, _layout.PixelWidth, _layout.PixelHeight, t);
+        Raylib.EndBlendMode();
+        PassTimes.Mark("ads");
+    }
+
+    // the game view covers the window pixel for pixel, unshaken: nothing to scale, offset or fill with bars
+    private bool FillsWindow(Rectangle dest) =>
+        dest.X == 0f && dest.Y == 0f && _layout.PixelWidth == Raylib.GetScreenWidth() && _layout.PixelHeight == Raylib.GetScreenHeight()
+        && (int)dest.Width == _layout.PixelWidth && (int)dest.Height == _layout.PixelHeight;
 
     // while a full-screen ad is up, or a press landed on a banner or native ad, the mouse and keys are the ad's
     private void PumpInput()

@@ -40,6 +40,10 @@ internal sealed class FrameStats
         if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1")
         {
             Console.Error.WriteLine(Summary());
+            if (Rendering.PassTimes.Enabled)
+            {
+                Console.Error.WriteLine(Rendering.PassTimes.Report());
+            }
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMiB():F1} MiB"));
         }
     }

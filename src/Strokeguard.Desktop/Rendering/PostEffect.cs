@@ -5,7 +5,8 @@ namespace Strokeguard.Desktop.Rendering;
 
 /// <summary>
 /// Copies the 3D view into the game view through FXAA (smooth edges for a ninth of supersampling's cost under
-/// software GL) and a faint vignette. The UI is drawn after it, so text stays crisp.
+/// software GL) and a faint vignette, and lays the sky's gradient behind it: the 3D view leaves alpha 0 where
+/// nothing covers the sky, so the sky costs no pass of its own. The UI is drawn after it, so text stays crisp.
 /// </summary>
 internal sealed class PostEffect : IDisposable
 {
@@ -16,11 +17,18 @@ internal sealed class PostEffect : IDisposable
         uniform sampler2D texture0;
         uniform vec2 uTexel;
         uniform vec2 uFlip;
+        uniform vec3 uSkyTop;
+        uniform vec3 uHorizon;
         out vec4 finalColor;
+        // the view was cleared to the horizon colour: what shows of the clear (1 - alpha, however many layers
+        // were blended over it) becomes the sky's gradient at this height
+        vec3 sky;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        vec3 at(vec2 uv) { return texture(texture0, uv).rgb; }
+        vec3 at(vec2 uv) { vec4 t = texture(texture0, uv); return t.rgb + sky * (1.0 - t.a); }
         void main() {
             vec2 uv = fragTexCoord;
+            // the gradient runs from the top colour at the top of the view to the horizon colour at its foot
+            sky = (uSkyTop - uHorizon) * (1.0 - (uFlip.x + uFlip.y * uv.y));
             vec3 nw = at(uv + vec2(-1.0, -1.0) * uTexel), ne = at(uv + vec2(1.0, -1.0) * uTexel);
             vec3 sw = at(uv + vec2(-1.0, 1.0) * uTexel), se = at(uv + vec2(1.0, 1.0) * uTexel);
             vec3 m = at(uv);
@@ -45,18 +53,24 @@ internal sealed class PostEffect : IDisposable
     private readonly Shader _shader;
     private readonly int _texelLoc;
     private readonly int _flipLoc;
+    private readonly int _skyTopLoc;
+    private readonly int _horizonLoc;
 
     public PostEffect()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Fragment);
         _texelLoc = Raylib.GetShaderLocation(_shader, "uTexel");
         _flipLoc = Raylib.GetShaderLocation(_shader, "uFlip");
+        _skyTopLoc = Raylib.GetShaderLocation(_shader, "uSkyTop");
+        _horizonLoc = Raylib.GetShaderLocation(_shader, "uHorizon");
     }
 
-    /// <summary>Draws a render texture (stored bottom-up) over the whole current target.</summary>
-    public void Draw(Texture2D scene)
+    /// <summary>Draws a render texture (stored bottom-up) over the whole current target, the sky behind it.</summary>
+    public void Draw(Texture2D scene, Raylib_cs.Color skyTop, Raylib_cs.Color horizon)
     {
         Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _skyTopLoc, new Vector3(skyTop.R, skyTop.G, skyTop.B) / 255f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _horizonLoc, new Vector3(horizon.R, horizon.G, horizon.B) / 255f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / scene.Width, 1f / scene.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _flipLoc, new Vector2(1f, -1f), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height), new Rectangle(0, 0, scene.Width, scene.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);

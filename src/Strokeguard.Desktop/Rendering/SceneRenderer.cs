@@ -80,6 +80,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _look = runtime.SceneSettings;
         _view = FrameView.For(Camera.Main ?? GameObject.FindObjectOfType<Camera>(), width / (float)Math.Max(1, height));
         _draw.Collect(runtime, _view);
+        PassTimes.Mark("collect");
         _lightDir = Vector3.Normalize(GlSpace.Point(_look.LightDirection.LengthSquared() > 1e-6f ? _look.LightDirection : -Vector3.UnitY));
         _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;
         if (!_shadowsThisFrame)
@@ -94,6 +95,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             _shadowKey = key;
             DrawShadowPass(_lightDir, min, max);
+            PassTimes.Mark("shadow");
         }
         else
         {
@@ -140,6 +142,11 @@ internal sealed partial class SceneRenderer : IDisposable
         return k == 0 ? 1 : k;
     }
 
+    /// <summary>The sky's colours at the top of the view and at the horizon, as the last frame drew them.</summary>
+    public Raylib_cs.Color SkyTop { get; private set; }
+
+    public Raylib_cs.Color SkyHorizon { get; private set; }
+
     /// <summary>Draws the prepared view into the current target (a render texture of <paramref name="width"/> x <paramref name="height"/>).</summary>
     public void Draw(int width, int height, float time)
     {
@@ -148,23 +155,28 @@ internal sealed partial class SceneRenderer : IDisposable
         Vector3 lightDir = _lightDir;
         bool shadows = _shadowsThisFrame;
         (Raylib_cs.Color skyTop, Raylib_cs.Color horizon) = SkyColors(look.Sky);
-        Raylib.ClearBackground(horizon);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, skyTop, horizon);
-        Rlgl.DrawRenderBatchActive();
+        SkyTop = skyTop;
+        SkyHorizon = horizon;
+        // what nothing covers keeps alpha 0: the post effect lays the sky's gradient in there
+        Raylib.ClearBackground(horizon with { A = 0 });
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time);
+        PassTimes.Mark("opaque");
         Begin3D(view);
         DrawSprites(view);
         End3D();
+        PassTimes.Mark("sprites");
         Rlgl.DisableDepthMask();
         DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time);
+        PassTimes.Mark("transparent");
         Begin3D(view);
         DrawRibbons(view, time);
         DrawBeams(view, time);
         DrawParticles(view);
         End3D();
+        PassTimes.Mark("effects");
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
