@@ -37,54 +37,6 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void StrokeOnTheDrawLayer_MergesIntoChunksWithoutUndersides_GrowingRebuildsOnlyTheLastChunk()
-    {
-        using HeadlessHost host = Host();
-        host.LoadScene("Sandbox");
-        int draw = LayerMask.NameToLayer("DRAW");
-        GameObject Stroke(int pieces)
-        {
-            var stroke = new GameObject("DrawObj") { Layer = draw };
-            for (int i = 0; i < pieces; i++)
-            {
-                AddPiece(stroke, i);
-            }
-            return stroke;
-        }
-        void AddPiece(GameObject stroke, int i)
-        {
-            var piece = new GameObject(i % 2 == 0 ? "Cylinder" : "Cube") { Layer = draw };
-            piece.Transform.SetParent(stroke.Transform, worldPositionStays: false);
-            piece.Transform.LocalPosition = new Vector3(i * 0.1f, 0.5f, 0f);
-            piece.Transform.LocalScale = i % 2 == 0 ? new Vector3(0.35f, 0.9f, 0.35f) : new Vector3(0.1f, 0.9f, 0.35f);
-            piece.AddComponent<MeshRenderer>().Mesh = i % 2 == 0 ? PrimitiveMesh.Cylinder : PrimitiveMesh.Cube;
-        }
-        GameObject longStroke = Stroke(300);
-        Stroke(10).Transform.Position = new Vector3(0f, 0f, 5f);
-        host.Step();
-        var list = new DrawList();
-        FrameView view = FrameView.For(Camera.Main, 540f / 960f);
-        list.Collect(host.Runtime, view);
-
-        StrokeChunk[] chunks = [.. list.Batches.Where(b => b.Value.Count > 0 && b.Key.Mesh.Merged is not null).Select(b => b.Key.Mesh.Merged!)];
-        Assert.Equal(2, chunks.Length);
-        MeshData first = chunks[0].Pending!, last = chunks[1].Pending!;
-        Assert.DoesNotContain(first.Normals, n => n.Y < -0.5f);
-        // 256 pieces in the first chunk, reaching from the first piece to the 256th along x
-        Assert.InRange(first.Bounds().Center.X - first.Bounds().Extents.X, -0.2f, -0.1f);
-        Assert.InRange(first.Bounds().Center.X + first.Bounds().Extents.X, 25.5f, 25.7f);
-        // the short stroke (at z = 5, so -5 in GL space) stays ten instances
-        Assert.Equal(10, list.Batches.Where(b => b.Key.Mesh.Merged is null).Sum(b => b.Value.Count(i => MathF.Abs(i.Model.M43 + 5f) < 1e-3f)));
-
-        AddPiece(longStroke, 300);
-        host.Step();
-        list.Collect(host.Runtime, view);
-        Assert.Same(first, chunks[0].Pending);
-        Assert.NotSame(last, chunks[1].Pending);
-        Assert.True(chunks[1].Pending!.Positions.Count > last.Positions.Count);
-    }
-
-    [Fact]
     public void Instances_SitWhereTheEngineSaysMirroredOnce_ParentAndChild()
     {
         using HeadlessHost host = Host();

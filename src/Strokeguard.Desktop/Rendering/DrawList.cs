@@ -5,8 +5,8 @@ using Material = Strokeguard.Engine.Material;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>A built-in mesh, the custom mesh of one renderer, or a chunk of a merged stroke.</summary>
-internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom, StrokeChunk? Merged = null);
+/// <summary>A built-in mesh, the custom mesh of one renderer, or a merged stroke.</summary>
+internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom, MergedStroke? Merged = null);
 
 /// <summary>
 /// One energy beam in GL space: a particle system whose renderer has a beam shader, drawn as a single ribbon
@@ -156,19 +156,18 @@ internal sealed class DrawList
 
     private void AddStroke(GameObject stroke, Matrix4x4 world, EngineColor col, bool casts, Vector3 focus)
     {
+        // one instance in the stroke's own space: after lift-off its body moves it as a whole
         Matrix4x4 gl = GlSpace.Matrix(world);
-        foreach (StrokeChunk chunk in _strokes.Chunks(stroke))
+        MergedStroke merged = _strokes.Merged(stroke);
+        var key = new BatchKey(new MeshRef(PrimitiveMesh.Cube, null, merged), false, false, false, casts);
+        if (!Batches.TryGetValue(key, out List<InstanceData>? list))
         {
-            var key = new BatchKey(new MeshRef(PrimitiveMesh.Cube, null, chunk), false, false, false, casts);
-            if (!Batches.TryGetValue(key, out List<InstanceData>? list))
-            {
-                Batches[key] = list = [];
-            }
-            var instance = new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) };
-            list.Add(instance);
-            Cover(chunk.Bounds, gl, focus, casts);
-            AddIfSeen(key, instance, chunk.Bounds);
+            Batches[key] = list = [];
         }
+        var instance = new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) };
+        list.Add(instance);
+        Cover(merged.Bounds, gl, focus, casts);
+        AddIfSeen(key, instance, merged.Bounds);
     }
 
     private void AddMesh(MeshRenderer mr, Matrix4x4 world, Vector3 focus)

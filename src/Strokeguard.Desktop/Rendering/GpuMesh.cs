@@ -80,8 +80,46 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>
+    /// An empty plain triangle list with room for <paramref name="capacity"/> vertices, filled by <see cref="Write"/>:
+    /// a mesh that grows is not uploaded anew each time it does.
+    /// </summary>
+    public GpuMesh(int capacity)
+    {
+        Capacity = capacity;
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, capacity * 24, true);
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 24, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 24, 12);
+        Rlgl.EnableVertexAttribute(NormalAttribute);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Vertices a growing mesh has room for (0 for a mesh made whole).</summary>
+    public int Capacity { get; }
+
+    /// <summary>Writes interleaved position + normal vertices from <paramref name="firstVertex"/> on; the mesh then draws <paramref name="count"/>.</summary>
+    public void Write(ReadOnlySpan<float> interleaved, int firstVertex, int count)
+    {
+        int vertices = interleaved.Length / 6;
+        if (firstVertex < 0 || firstVertex + vertices > Capacity || count > Capacity)
+        {
+            throw new ArgumentOutOfRangeException(nameof(firstVertex), $"{vertices} vertices at {firstVertex} do not fit in {Capacity}");
+        }
+        if (vertices > 0)
+        {
+            fixed (float* p = interleaved)
+            {
+                Rlgl.UpdateVertexBuffer(_vbo, p, vertices * 24, firstVertex * 24);
+            }
+        }
+        VertexCount = count;
+    }
+
     /// <summary>Indices drawn (or vertices, when not indexed).</summary>
-    public int VertexCount { get; }
+    public int VertexCount { get; private set; }
 
     public bool Indexed { get; }
 

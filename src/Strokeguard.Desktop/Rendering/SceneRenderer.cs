@@ -70,6 +70,11 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public long ShadowVertices { get; private set; }
 
+    /// <summary>Of those, the merged strokes' vertices in the last main pass and the last shadow pass drawn.</summary>
+    public (long Main, long Shadow) StrokeVertices => (_strokeMain, _strokeShadow);
+
+    private long _strokeMain, _strokeShadow;
+
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int InstanceCount => _draw.InstanceCount;
 
@@ -126,10 +131,10 @@ internal sealed partial class SceneRenderer : IDisposable
                 h.Add(mr.MeshVersion);
                 h.Add(mr.Vertices.Count);
             }
-            if (key.Mesh.Merged is { } chunk)
+            if (key.Mesh.Merged is { } stroke)
             {
-                h.Add(RuntimeHelpers.GetHashCode(chunk));
-                h.Add(chunk.Key);
+                h.Add(RuntimeHelpers.GetHashCode(stroke));
+                h.Add(stroke.Key);
             }
             h.Add(list.Count);
             foreach (InstanceData i in CollectionsMarshal.AsSpan(list))
@@ -201,9 +206,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private GpuMesh? MeshFor(MeshRef m)
     {
-        if (m.Merged is { } chunk)
+        if (m.Merged is { } stroke)
         {
-            return chunk.Upload();
+            return stroke.Upload();
         }
         if (m.Custom is not { } mr)
         {
@@ -226,7 +231,7 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     private GpuMesh? ShadowMeshFor(MeshRef m) =>
-        m.Merged is { } chunk ? chunk.UploadShadow()
+        m.Merged is { } stroke ? stroke.UploadShadow()
         : m.Custom is null ? _shadowPrimitives[m.Kind]
         : MeshFor(m);
 
@@ -262,7 +267,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
         int calls = 0;
-        long vertices = 0;
+        long vertices = 0, strokes = 0;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
         {
             if (key.Casts && !key.Unlit && list.Count > 0 && ShadowMeshFor(key.Mesh) is { } mesh)
@@ -280,8 +285,10 @@ internal sealed partial class SceneRenderer : IDisposable
                 mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
                 calls++;
                 vertices += (long)mesh.VertexCount * list.Count;
+                strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
             }
         }
+        _strokeShadow = strokes;
         ShadowDrawCalls = calls;
         ShadowVertices = vertices;
         Rlgl.SetCullFace(CullBack);
@@ -301,6 +308,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         int calls = transparent ? MeshDrawCalls : 0;
         long vertices = transparent ? MeshVertices : 0;
+        long strokes = transparent ? _strokeMain : 0;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
             if (key.Transparent != transparent || list.Count == 0 || MeshFor(key.Mesh) is not { } mesh)
@@ -325,9 +333,11 @@ internal sealed partial class SceneRenderer : IDisposable
             mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
+            strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
         }
         MeshDrawCalls = calls;
         MeshVertices = vertices;
+        _strokeMain = strokes;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
