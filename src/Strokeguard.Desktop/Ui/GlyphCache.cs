@@ -14,7 +14,12 @@ internal readonly record struct Glyph(int Page, Rectangle Source, float OffsetX,
 /// </summary>
 internal sealed unsafe class GlyphCache : IDisposable
 {
-    private const int PageSize = 1024;
+    /// <summary>The largest atlas page side (a 256 px glyph still fits).</summary>
+    internal const int MaxPageSide = 1024;
+
+    /// <summary>The smallest page side: a page for glyphs added later, one by one.</summary>
+    internal const int MinPageSide = 256;
+
     private const int Padding = 1;
 
     private readonly byte[] _fontData;
@@ -34,11 +39,7 @@ internal sealed unsafe class GlyphCache : IDisposable
 
         public List<Texture2D> Pages { get; } = [];
 
-        public int X { get; set; }
-
-        public int Y { get; set; }
-
-        public int RowHeight { get; set; }
+        public ShelfPacker Shelf { get; set; } = new(0, 0);
     }
 
     /// <param name="fontFile">The .ttf file.</param>
@@ -131,68 +132,166 @@ internal sealed unsafe class GlyphCache : IDisposable
             }
             return;
         }
-        for (int i = 0; i < codepoints.Length; i++)
+        // a new page is filled in memory and uploaded whole (hundreds of small uploads, each a driver call, are slow
+        // under software GL); glyphs added later to a page already uploaded go up one by one
+        Blank? fresh = null;
+        try
         {
-            GlyphInfo gi = glyphs[i];
-            int w = gi.Image.Width, h = gi.Image.Height;
-            float advance = gi.AdvanceX > 0 ? gi.AdvanceX : w;
-            if (w <= 0 || h <= 0 || gi.Image.Data is null)
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                c.Glyphs[codepoints[i]] = new Glyph(-1, default, 0, 0, advance);
-                continue;
+                GlyphInfo gi = glyphs[i];
+                int w = gi.Image.Width, h = gi.Image.Height;
+                float advance = gi.AdvanceX > 0 ? gi.AdvanceX : w;
+                if (w <= 0 || h <= 0 || gi.Image.Data is null)
+                {
+                    c.Glyphs[codepoints[i]] = new Glyph(-1, default, 0, 0, advance);
+                    continue;
+                }
+                if ((c.Pages.Count == 0 && fresh is null) || !c.Shelf.Fits(w + (2 * Padding), h + (2 * Padding)))
+                {
+                    // a page as large as what is still to place, not a fixed 2 MiB page per size
+                    Flush(c, ref fresh);
+                    (int pw, int ph) = PageShape(Boxes(glyphs, i, codepoints.Length));
+                    fresh = new Blank(pw, ph);
+                    c.Shelf = new ShelfPacker(pw, ph);
+                }
+                int page = c.Pages.Count - (fresh is null ? 1 : 0);
+                (int x, int y) = c.Shelf.Place(w + (2 * Padding), h + (2 * Padding));
+                if (fresh is not null)
+                {
+                    fresh.Copy(x + Padding, y + Padding, w, h, (byte*)gi.Image.Data);
+                }
+                else
+                {
+                    Upload(c.Pages[page], x + Padding, y + Padding, w, h, (byte*)gi.Image.Data);
+                }
+                c.Glyphs[codepoints[i]] = new Glyph(page, new Rectangle(x + Padding, y + Padding, w, h), gi.OffsetX, gi.OffsetY, advance);
             }
-            (int page, int x, int y) = Reserve(c, w + (2 * Padding), h + (2 * Padding));
-            Upload(c.Pages[page], x + Padding, y + Padding, w, h, (byte*)gi.Image.Data);
-            c.Glyphs[codepoints[i]] = new Glyph(page, new Rectangle(x + Padding, y + Padding, w, h), gi.OffsetX, gi.OffsetY, advance);
+            Flush(c, ref fresh);
         }
-        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        finally
+        {
+            fresh?.Dispose();
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
     }
 
-    private static (int Page, int X, int Y) Reserve(SizeCache c, int w, int h)
+    private static void Flush(SizeCache c, ref Blank? fresh)
     {
-        if (c.Pages.Count == 0)
+        if (fresh is not null)
         {
-            c.Pages.Add(NewPage());
+            c.Pages.Add(fresh.Upload());
+            fresh.Dispose();
+            fresh = null;
         }
-        if (c.X + w > PageSize)
-        {
-            c.X = 0;
-            c.Y += c.RowHeight;
-            c.RowHeight = 0;
-        }
-        if (c.Y + h > PageSize)
-        {
-            c.Pages.Add(NewPage());
-            c.X = 0;
-            c.Y = 0;
-            c.RowHeight = 0;
-        }
-        (int page, int x, int y) = (c.Pages.Count - 1, c.X, c.Y);
-        c.X += w;
-        c.RowHeight = Math.Max(c.RowHeight, h);
-        return (page, x, y);
     }
 
-    private static Texture2D NewPage()
+    // the padded boxes of the glyphs from index i on
+    private static IEnumerable<(int W, int H)> Boxes(GlyphInfo* glyphs, int from, int count)
     {
-        Raylib_cs.Image img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        Texture2D t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        return t;
+        var boxes = new List<(int W, int H)>(count - from);
+        for (int i = from; i < count; i++)
+        {
+            if (glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0)
+            {
+                boxes.Add((glyphs[i].Image.Width + (2 * Padding), glyphs[i].Image.Height + (2 * Padding)));
+            }
+        }
+        return boxes;
     }
 
-    private static void Upload(Texture2D page, int x, int y, int w, int h, byte* gray)
+    /// <summary>
+    /// The page for a run of glyph boxes: a power of two wide, enough for the widest, tall enough for all of them
+    /// packed in rows (with a margin for the ragged row ends), never over <see cref="MaxPageSide"/> nor under
+    /// <see cref="MinPageSide"/>. What does not fit goes on a next page.
+    /// </summary>
+    internal static (int Width, int Height) PageShape(IEnumerable<(int W, int H)> boxes)
+    {
+        long area = 0;
+        int widest = 0, tallest = 0;
+        foreach ((int w, int h) in boxes)
+        {
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+            tallest = Math.Max(tallest, h);
+        }
+        area = area * 5 / 4;
+        int width = Pow2AtLeast(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
+        // any height will do for the texture: rows of 64 keep the unused tail small
+        int rows = (int)Math.Min(MaxPageSide, Math.Max(tallest, (area + width - 1) / width));
+        int height = Math.Clamp((rows + 63) / 64 * 64, MinPageSide, MaxPageSide);
+        return (width, height);
+    }
+
+    private static int Pow2AtLeast(int n)
+    {
+        int p = MinPageSide;
+        while (p < n && p < MaxPageSide)
+        {
+            p *= 2;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// A page's pixels in memory, white with no coverage, in the page's own format: an RGBA image through raylib's
+    /// format change costs a float copy of 16 bytes a pixel, and the freed blocks stay in the process.
+    /// </summary>
+    private sealed class Blank : IDisposable
+    {
+        private readonly int _width;
+        private readonly int _height;
+        private byte* _data;
+
+        public Blank(int width, int height)
+        {
+            (_width, _height) = (width, height);
+            _data = (byte*)NativeMemory.Alloc((nuint)width * (nuint)height * 2);
+            new Span<ushort>(_data, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        }
+
+        public void Copy(int x, int y, int w, int h, byte* gray)
+        {
+            for (int row = 0; row < h; row++)
+            {
+                byte* to = _data + ((((y + row) * _width) + x) * 2);
+                for (int col = 0; col < w; col++)
+                {
+                    to[(2 * col) + 1] = gray[(row * w) + col];
+                }
+            }
+        }
+
+        public Texture2D Upload()
+        {
+            var img = new Raylib_cs.Image { Data = _data, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Texture2D t = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
+
+        public void Dispose()
+        {
+            NativeMemory.Free(_data);
+            _data = null;
+        }
+    }
+
+    private byte[] _upload = [];
+
+    private void Upload(Texture2D page, int x, int y, int w, int h, byte* gray)
     {
         // white with the coverage as alpha
-        byte[] ga = new byte[w * h * 2];
+        if (_upload.Length < w * h * 2)
+        {
+            _upload = new byte[w * h * 2];
+        }
         for (int i = 0; i < w * h; i++)
         {
-            ga[2 * i] = 255;
-            ga[(2 * i) + 1] = gray[i];
+            _upload[2 * i] = 255;
+            _upload[(2 * i) + 1] = gray[i];
         }
-        fixed (byte* p = ga)
+        fixed (byte* p = _upload)
         {
             Raylib.UpdateTextureRec(page, new Rectangle(x, y, w, h), p);
         }

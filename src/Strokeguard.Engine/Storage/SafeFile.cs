@@ -23,10 +23,32 @@ public static class SafeFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         using FileStream stream = OpenRead(path, maxBytes);
-        // read one byte past the limit: a file that grew since it was checked is still refused
+        // read straight into an array of the checked size: a growing copy of a font or a sound leaves several times
+        // its size behind as large-object garbage
+        long size = stream.Length;
+        byte[] whole = new byte[size];
+        int at = 0, n;
+        while (at < whole.Length && (n = stream.Read(whole, at, whole.Length - at)) > 0)
+        {
+            at += n;
+        }
+        int more = at == whole.Length ? stream.ReadByte() : -1;
+        if (at == whole.Length && more < 0)
+        {
+            return whole;
+        }
+        // the file changed size while being read: keep what it holds now, still never past the limit
         var kept = new MemoryStream();
+        kept.Write(whole, 0, at);
+        if (more >= 0)
+        {
+            kept.WriteByte((byte)more);
+        }
+        if (kept.Length > maxBytes)
+        {
+            throw TooLarge(path, maxBytes);
+        }
         byte[] buffer = new byte[16 * 1024];
-        int n;
         while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
             if (kept.Length + n > maxBytes)

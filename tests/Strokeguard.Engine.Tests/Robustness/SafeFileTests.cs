@@ -72,4 +72,18 @@ public sealed class SafeFileTests : IDisposable
         SafeFile.CheckRegularOrMissing(Path.Combine(_dir, "none.json"));
         SafeFile.CheckRegularOrMissing(path);
     }
+
+    [Fact]
+    public void Read_TakesAllOfAFile_WhoseStatedSizeIsWrong()
+    {
+        // the kernel's status files say they are empty and are not: the read is sized by the file, not trusted to it
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string status = SafeFile.ReadAllText("/proc/self/status", SafeFile.SmallFile);
+        Assert.Contains("VmRSS:", status, StringComparison.Ordinal);
+        Assert.EndsWith("\n", status, StringComparison.Ordinal);
+        Assert.Throws<IOException>(() => SafeFile.ReadAllText("/proc/self/status", 16));
+    }
 }
