@@ -25,7 +25,15 @@ public sealed partial class PhysicsWorld
             }
         }
         _triggersNow.Clear();
-        _world.Step(dt, multiThread: false);
+        SweepContinuousBodies(dt);
+        try
+        {
+            _world.Step(dt, multiThread: false);
+        }
+        finally
+        {
+            EndContinuousSweeps();
+        }
         foreach (BodyEntry e in _entries)
         {
             if (!e.IsStatic && !e.Removed)
