@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] [--only play|window|startup|proof] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -55,10 +55,23 @@ internal static class Program
             }
         }
 
+        List<UiLayoutResult> uis = [];
+        if (part is null or "ui")
+        {
+            // a round to warm up, then three measured
+            UiLayoutQueries.Run(300);
+            Console.WriteLine("UI layout queries: a warm-up round of 300 frames before the three measured");
+            uis = [.. Enumerable.Range(0, 3).Select(_ => UiLayoutQueries.Run(600))];
+            foreach (UiLayoutResult u in uis)
+            {
+                Console.WriteLine(F($"UI layout queries, win dialog open, {u.Elements} elements, {u.Frames} frames: walked per query {u.WalkedUs:F1} us/frame, kept {u.KeptUs:F1} us/frame ({u.Ratio:F1} x)"));
+            }
+        }
+
         WindowFigures[] windows = [];
         double[] startups = [];
         (double Ratio, string Summary)? proof = null;
-        if (!headless)
+        if (!headless && part is not "ui")
         {
             string work = Directory.CreateTempSubdirectory("strokeguard-bench-").FullName;
             try
@@ -88,6 +101,7 @@ internal static class Program
 
         Console.WriteLine();
         Rows(table, plays, windows, startups, proof);
+        UiRow(table, uis);
         table.Print();
         Console.WriteLine(F($"(bench {total.Elapsed.TotalSeconds:F0} s; ranges are min-max over the rounds of this run; main's figures are those measured on main when the work was filed)"));
         return 0;
@@ -134,6 +148,17 @@ internal static class Program
             t.Row("peak resident memory", "240 MiB Level5, 264 MiB with the stroke, 285 -> 328 MB in 12 min", "<= 200 MiB peak, flat over 30 min",
                 $"{Range(windows.Select(w => w.PeakNoStrokeMiB), "F0")} MiB Level5, {Range(windows.Select(w => w.PeakMiB), "F0")} MiB with the stroke (30-minute growth not measured here)",
                 peak <= 200);
+        }
+    }
+
+    private static void UiRow(Table t, List<UiLayoutResult> uis)
+    {
+        if (uis.Count > 0)
+        {
+            t.Row("UI layout queries of a frame, win dialog open, needle swinging (needle read, drawing pass, one press)",
+                "the whole layout walked for every query", "one kept layout, >= 3 x cheaper than walking per query",
+                $"{Range(uis.Select(u => u.WalkedUs), "F0")} us walked, {Range(uis.Select(u => u.KeptUs), "F0")} us kept ({Range(uis.Select(u => u.Ratio), "F1")} x)",
+                uis.All(u => u.Ratio >= 3));
         }
     }
 

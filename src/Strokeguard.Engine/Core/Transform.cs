@@ -48,9 +48,14 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            Quaternion q = Quaternion.Normalize(value);
+            bool turned = q != _localRotation;
+            _localRotation = q;
             NotifyChanged();
-            NotifyUi();
+            if (turned)
+            {
+                NotifyUi();
+            }
         }
     }
 
@@ -60,9 +65,13 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            bool scaled = value != _localScale;
             _localScale = value;
             NotifyChanged();
-            NotifyUi();
+            if (scaled)
+            {
+                NotifyUi();
+            }
         }
     }
 

@@ -25,11 +25,18 @@ internal sealed class UiLayoutCache
     /// <summary>What a parent hands down to an element: its rect (unscaled), the scales above, rotation and alpha.</summary>
     private readonly record struct Inherited(Rect Parent, UiFit Fit, float Rotation, float Alpha, bool IsRoot);
 
+    private readonly bool _kept;
     private readonly List<Inherited> _inherited = [];
     private readonly Dictionary<GameObject, int> _index = [];
     private readonly List<GameObject> _ownSortingNested = [];
     private int _cursor = -1;
     private bool _mismatch;
+
+    /// <param name="kept">Whether it is kept and laid out again in part (it then notes where everything stands).</param>
+    public UiLayoutCache(bool kept = true)
+    {
+        _kept = kept;
+    }
 
     /// <summary>Every laid-out element in draw order (back to front).</summary>
     public List<UiElement> Elements { get; } = [];
@@ -185,9 +192,12 @@ internal sealed class UiLayoutCache
     {
         if (_cursor < 0)
         {
-            _index.TryAdd(e.Object, Elements.Count);
+            if (_kept)
+            {
+                _index.TryAdd(e.Object, Elements.Count);
+                _inherited.Add(from);
+            }
             Elements.Add(e);
-            _inherited.Add(from);
             return true;
         }
         if (_cursor >= Elements.Count || Elements[_cursor].Object != e.Object)

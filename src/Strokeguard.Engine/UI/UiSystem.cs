@@ -91,7 +91,7 @@ public sealed class UiSystem
     /// </summary>
     public List<UiElement> LayoutFromScratch()
     {
-        var fresh = new UiLayoutCache();
+        var fresh = new UiLayoutCache(kept: false);
         fresh.Build(ActiveCanvases, _runtime.Options.Device.ScreenSize);
         return fresh.Elements;
     }
