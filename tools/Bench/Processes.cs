@@ -27,10 +27,13 @@ internal static class Processes
     public sealed record Run(int ExitCode, string Output, TimeSpan Elapsed, TimeSpan? UntilAt);
 
     public static Run Dotnet(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, Func<string, bool>? until = null,
+        TimeSpan? timeout = null) =>
+        Command("dotnet", [dll, .. args], env, until, timeout);
+
+    public static Run Command(string file, IEnumerable<string> args, IDictionary<string, string>? env = null, Func<string, bool>? until = null,
         TimeSpan? timeout = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Repo };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Repo };
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);

@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look] [--look-from REV] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -71,6 +71,7 @@ internal static class Program
         WindowFigures[] windows = [];
         double[] startups = [];
         (double Ratio, string Summary)? proof = null;
+        LookFigures? look = null;
         if (!headless && part is not "ui")
         {
             string work = Directory.CreateTempSubdirectory("strokeguard-bench-").FullName;
@@ -87,6 +88,13 @@ internal static class Program
                 {
                     Console.WriteLine(F($"start-up to the first level frame: {string.Join(", ", startups.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s"));
                 }
+                // only when asked: the first run builds the old game (about a minute)
+                if (part == "look")
+                {
+                    int from = Array.IndexOf(args, "--look-from");
+                    look = LookRuns.Run(display.Display, work, rounds + 1, from >= 0 && from + 1 < args.Length ? args[from + 1] : LookRuns.BeforeTheLook);
+                    Console.WriteLine(F($"look: Level5 {look.NewMs:F1} ms today, {look.OldMs:F1} ms before the look ({look.Revision}, built in {look.BuildSeconds:F0} s)"));
+                }
             }
             finally
             {
@@ -102,6 +110,12 @@ internal static class Program
         Console.WriteLine();
         Rows(table, plays, windows, startups, proof);
         UiRow(table, uis);
+        if (look is not null)
+        {
+            table.Row($"rendered frame, Level5, no stroke: today's look against main before it ({look.Revision})", F($"{look.OldMs:F1} ms"),
+                "<= 16.7 ms, or no dearer than before the look on a loaded machine",
+                F($"{look.NewMs:F1} ms, {look.Ratio:F2} x the frame before the look"), look.NewMs <= 16.7 || look.Ratio <= 1.05);
+        }
         table.Print();
         Console.WriteLine(F($"(bench {total.Elapsed.TotalSeconds:F0} s; ranges are min-max over the rounds of this run; main's figures are those measured on main when the work was filed)"));
         return 0;
