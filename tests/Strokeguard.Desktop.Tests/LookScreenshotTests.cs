@@ -213,6 +213,54 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
         Assert.True(Differing(start, shots.Shot("win"), 60, 300, 480, 700) > 40_000, "the win dialog does not cover the view");
     }
 
+    /// <summary>
+    /// Pixels of a box around a point that are not the ground: another hue than the box's border (its median), or
+    /// far brighter; the ground's shade (the same hue, darker) does not count.
+    /// </summary>
+    private static int StandingOut(Png png, int cx, int cy, int r)
+    {
+        List<(byte R, byte G, byte B)> border = [];
+        for (int y = cy - r; y <= cy + r; y++)
+        {
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                if (Math.Abs(x - cx) == r || Math.Abs(y - cy) == r)
+                {
+                    border.Add(png[x, y]);
+                }
+            }
+        }
+        double mr = border.Select(b => (int)b.R).Order().ElementAt(border.Count / 2), mg = border.Select(b => (int)b.G).Order().ElementAt(border.Count / 2);
+        double mb = border.Select(b => (int)b.B).Order().ElementAt(border.Count / 2), ground = mr + mg + mb + 1;
+        int n = 0;
+        for (int y = cy - r; y <= cy + r; y++)
+        {
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                (byte cr, byte cg, byte cb) = png[x, y];
+                double sum = cr + cg + cb + 1.0;
+                double hue = Math.Abs((cr / sum) - (mr / ground)) + Math.Abs((cg / sum) - (mg / ground)) + Math.Abs((cb / sum) - (mb / ground));
+                n += hue > 0.08 || sum > ground + 120 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void Figures_StandOutFromTheGround_AtTheStart()
+    {
+        // the figures of main before the look made about 900 such pixels, with the skin drawn a fifth larger about
+        // 1,100-1,400 (his head seen from above): each must now cover a good 50 pixels across
+        Png start = shots.Shot("start");
+        foreach ((string who, Func<GameObject?> find) in new (string, Func<GameObject?>)[]
+                 { ("the man", () => GameObject.FindObjectOfType<Man>()?.GameObject), ("the door figure", () => GameObject.FindObjectOfType<Door>()?.GameObject) })
+        {
+            (int x, int y) = Seen("Level10", find);
+            int seen = StandingOut(start, x, y, 45);
+            Assert.True(seen >= 2000, $"{who} at ({x},{y}) stands out from the ground by only {seen} pixels");
+        }
+    }
+
     [WindowFact]
     public void HeldButton_SinksAndDarkens()
     {
