@@ -50,10 +50,11 @@ public sealed partial class PhysicsWorld
             : allVolume > 0f ? all / allVolume
             : Vector3.Zero;
         var shapes = new RigidBodyShape[pieces.Length];
+        bool spread = !e.IsStatic && solid > ContinuousShapeLimit;
         for (int i = 0; i < pieces.Length; i++)
         {
             ShapeEntry se = e.Shapes[i];
-            shapes[i] = pieces[i].Place(com);
+            shapes[i] = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
             se.Shape = shapes[i];
             se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
             _byShapeId[shapes[i].ShapeId] = se;
@@ -64,6 +65,13 @@ public sealed partial class PhysicsWorld
         if (shapes.Length > 0)
         {
             jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        if (spread)
+        {
+            foreach (RigidBodyShape s in shapes)
+            {
+                ((SpreadShape)s).Settle();
+            }
         }
         e.SolidCount = solid;
         e.ComLocal = com;

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        KeepSleepersShapesActive();
         DispatchEvents();
     }
 
