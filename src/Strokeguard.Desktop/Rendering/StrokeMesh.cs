@@ -231,8 +231,11 @@ internal sealed class StrokeMesh : IDisposable
     private static MeshRenderer? Renderer(GameObject piece)
     {
         MeshRenderer? found = null;
-        foreach (Component c in piece.Components)
+        // by index: a foreach over the interface would allocate an enumerator for every piece in every frame
+        IReadOnlyList<Component> components = piece.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is Engine.Renderer r)
             {
                 if (found is not null || r is not MeshRenderer { Enabled: true } mr)
