@@ -82,6 +82,7 @@ internal static class Program
                 foreach (WindowFigures w in windows)
                 {
                     Console.WriteLine(F($"window 540 x 960, software GL: bare {w.BareMs:F2} ms; Level5 {w.NoStrokeMs:F1} ms; drawing the stroke {w.DrawingMs:F1} ms; with the stroke {w.StrokeMs:F1} ms; peak {w.PeakNoStrokeMiB:F0} / {w.PeakMiB:F0} MiB"));
+                    Console.WriteLine($"  with the stroke, {w.StrokeDraws}");
                 }
                 startups = part is null or "startup" ? [.. Enumerable.Range(0, rounds + 1).Select(i => WholeRuns.Startup(display.Display, work, i))] : [];
                 if (startups.Length > 0)

@@ -6,7 +6,11 @@ using Strokeguard.Game;
 namespace Strokeguard.Tools.Bench;
 
 /// <summary>Mean frame costs of the desktop window, from its frame log (milliseconds a frame, from Frame() to the swap).</summary>
-internal sealed record WindowFigures(double BareMs, double NoStrokeMs, double DrawingMs, double StrokeMs, double PeakMiB, double PeakNoStrokeMiB);
+internal sealed record WindowFigures(double BareMs, double NoStrokeMs, double DrawingMs, double StrokeMs, double PeakMiB, double PeakNoStrokeMiB)
+{
+    /// <summary>The stroke run's frame stats at its last frame: draws and vertices of both passes, and the stroke's share of them.</summary>
+    public string StrokeDraws { get; init; } = "";
+}
 
 /// <summary>
 /// The game's window under Xvfb at 540 x 960 with software GL, against a bare raylib window clearing at the same
@@ -25,18 +29,18 @@ internal static class WindowRuns
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
         double[] bare = FrameLog(bench, ["bare", Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture), "400"], env, work, "bare");
-        (double[] alone, double peakAlone) = Desktop(desktop, 400, null, env, work, "alone");
+        (double[] alone, double peakAlone, _) = Desktop(desktop, 400, null, env, work, "alone");
         string script = Path.Combine(work, "stroke.script");
         WriteScript(script, points);
         int up = DragFrom + points;
-        (double[] stroke, double peak) = Desktop(desktop, up + 280, script, env, work, "stroke");
+        (double[] stroke, double peak, string draws) = Desktop(desktop, up + 280, script, env, work, "stroke");
         return new WindowFigures(
             Mean(bare, 100, 400),
             Mean(alone, 100, 400),
             Mean(stroke, up - 100, up),
             Mean(stroke, up + 80, up + 280),
             peak,
-            peakAlone);
+            peakAlone) { StrokeDraws = draws };
     }
 
     /// <summary>A window script that drags the scribble, one point a frame, from frame 30.</summary>
@@ -58,7 +62,7 @@ internal static class WindowRuns
         return [.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))];
     }
 
-    private static (double[] Ms, double PeakMiB) Desktop(string dll, int frames, string? script, Dictionary<string, string> env, string work, string name)
+    private static (double[] Ms, double PeakMiB, string Draws) Desktop(string dll, int frames, string? script, Dictionary<string, string> env, string work, string name)
     {
         string data = Path.Combine(work, name + "-data");
         if (Directory.Exists(data))
@@ -79,9 +83,12 @@ internal static class WindowRuns
             throw new InvalidOperationException($"the window run '{name}' failed ({run.ExitCode}): {run.Output}");
         }
         string? peakLine = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("peak resident memory:", StringComparison.Ordinal));
+        string? stats = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
+        int last = stats?.IndexOf("last frame", StringComparison.Ordinal) ?? -1;
+        string draws = last >= 0 ? stats![last..].Trim() : "";
         double peak = peakLine is null ? double.NaN
             : double.Parse(peakLine["peak resident memory:".Length..].Replace("MiB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
-        return ([.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))], peak);
+        return ([.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))], peak, draws);
     }
 
     /// <summary>The scribble in the script's reference units (1080 x 1920, y down), as Level5's camera shows it at the start.</summary>
