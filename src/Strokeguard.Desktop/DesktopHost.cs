@@ -54,7 +54,9 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the view is drawn into textures and smoothed by the FXAA pass
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
+        StartupTrace.Mark("window and GL context");
         SetIcon(contentRoot);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
             Host = host,
             Settings = settings,
         });
+        StartupTrace.Mark("engine runtime");
         _pacer = new FramePacer(_runtime);
         Application.QuitRequested += () => _quit = true;
         Application.UrlOpened += url => SystemBrowser.Open(url, cmd.ScreenshotFile is not null);
@@ -91,12 +94,19 @@ internal sealed class DesktopHost : IDisposable
             RemoteSettings.Fetch(settingsServer.TrimEnd('/') + Strokeguard.Backend.RemoteSettingsEndpoint.Path);
         }
 
+        StartupTrace.Mark("platform services");
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _post = new PostEffect();
+        StartupTrace.Mark("renderer and post effect");
         _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), contentChars);
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
+        StartupTrace.Mark("glyph atlas");
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
+        if (StartupTrace.Enabled)
+        {
+            _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");
+        }
     }
 
     public int Run(string scene)
@@ -127,7 +137,12 @@ internal sealed class DesktopHost : IDisposable
 #pragma warning restore RS0030
                 _frame = frame;
                 Frame(screenshotFrame);
-                stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _scene);
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                stats.Add(ms, _scene);
+                if (StartupTrace.Enabled && (frame < 2 || ms > 50))
+                {
+                    StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frame} of {_runtime.Scenes.ActiveSceneName} drawn in {ms:F0} ms"));
+                }
                 frame++;
                 if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
                 {

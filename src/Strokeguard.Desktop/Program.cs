@@ -14,6 +14,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         using var quit = new QuitSignals();
         CommandLine cmd;
         try
@@ -62,6 +63,7 @@ internal static class Program
             Console.Error.WriteLine("Strokeguard: " + noDisplay);
             return 3;
         }
+        StartupTrace.Mark("arguments and content checked");
         HostSetup setup;
         try
         {
@@ -83,6 +85,7 @@ internal static class Program
             setup.Dispose();
             return 4;
         }
+        StartupTrace.Mark("data folder and settings ready");
         // the built-in server starts on a worker while the window opens; the game needs its address only once both are done
         Task<RunningBackend?> server = Task.Run(() => StartEmbeddedServer(setup));
         using (setup)
@@ -105,7 +108,9 @@ internal static class Program
                 server.Result?.Dispose();
                 throw;
             }
+            StartupTrace.Mark("window open");
             using RunningBackend? backend = server.Result;
+            StartupTrace.Mark("built-in server waited for");
             using DesktopHost window = opened;
             // the analytics SDK stand-ins deliver from the data folder's outbox in the background
             using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
@@ -113,6 +118,7 @@ internal static class Program
             // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
             using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
             AdMediation.Sdk = ads;
+            StartupTrace.Mark("services started");
             return window.Run(scene);
         }
     }
@@ -169,7 +175,9 @@ internal static class Program
             {
                 options.AdServer = AdServerOf(ads, setup.Config.adServer);
             }
+            StartupTrace.Mark("built-in server starting");
             RunningBackend backend = BackendServer.StartAsync(options).GetAwaiter().GetResult();
+            StartupTrace.Mark("built-in server started");
             if (ads is not null)
             {
                 setup.UseAdServer(backend.BaseAddress, ads);

@@ -72,6 +72,9 @@ public static partial class LevelChecker
         return Shipped(proof) is string lax ? new LevelResult(level, false, lax) : Check(level, proof);
     }
 
+    /// <summary>The plays a proof asks for (untouched, the reference twice, its moved copies, the wrong strokes, the tap).</summary>
+    public static int PlaysOf(LevelProof proof) => 4 + (proof.Tolerance > 0f ? 4 : 0) + proof.Wrong.Count;
+
     /// <summary>The finger's tolerance every shipped proof asks for, at least.</summary>
     public const float ShippedTolerance = 0.2f;
 

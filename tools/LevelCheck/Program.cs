@@ -39,7 +39,12 @@ if (args is ["--framing", ..])
     }
     return bad > 0 ? 1 : 0;
 }
-// --serial Level<n>...: in this process only (a worker of a parallel run); --jobs N: N worker processes
+// --worker: a worker of a parallel run, handed level names one a line on standard input
+if (args is [ParallelRun.WorkerFlag])
+{
+    return ParallelRun.Serve(root, [.. all], Console.In, Console.Out);
+}
+// --serial Level<n>...: in this process only; --jobs N: N worker processes
 bool serial = args is ["--serial", ..];
 int jobs = 0;
 if (args is ["--jobs", string n, ..])

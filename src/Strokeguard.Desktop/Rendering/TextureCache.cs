@@ -23,10 +23,15 @@ internal sealed class TextureCache : IDisposable
         Texture2D? loaded = null;
         if (File.Exists(path))
         {
-            Texture2D tex = Raylib.LoadTexture(path);
+            // the mipmaps are made on the CPU: the driver's own mipmap pass compiles a shader the first time it runs
+            // (about 65 ms under software GL, at every scene's first picture), for pictures of a few kilobytes
+            Raylib_cs.Image img = Raylib.LoadImage(path);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageMipmaps(ref img);
+            Texture2D tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 loaded = tex;

@@ -158,8 +158,13 @@ public sealed class ContentStore
     /// <summary>Largest picture or sound file read.</summary>
     public const long MaxMediaFileBytes = 64L << 20;
 
-    /// <summary>Parses a JSON file with comments and trailing commas.</summary>
-    public static JsonNode ParseFile(string file)
+    /// <summary>
+    /// A JSON file with comments and trailing commas, parsed once per process while it stays as it is: the nodes are
+    /// shared, so read them and never change them.
+    /// </summary>
+    public static JsonNode ParseFile(string file) => ParsedFiles.Get(file, Parse);
+
+    private static JsonNode Parse(string file)
     {
         try
         {
@@ -219,7 +224,7 @@ public sealed class ContentStore
         _templates[path] = null!;
         try
         {
-            t = ObjectBuilder.Build(runtime, [obj.DeepClone()], parent: null, isTemplate: true, file)[0];
+            t = ObjectBuilder.Build(runtime, [obj], parent: null, isTemplate: true, file)[0];
         }
         catch (Exception e)
         {

@@ -27,7 +27,7 @@ internal static class ObjectBuilder
         public List<(Component Component, JsonObject Fields)> Pending { get; } = [];
     }
 
-    public static List<GameObject> Build(Runtime runtime, JsonArray objects, Transform? parent, bool isTemplate, string source)
+    public static List<GameObject> Build(Runtime runtime, IEnumerable<JsonNode?> objects, Transform? parent, bool isTemplate, string source)
     {
         var ctx = new Context(runtime, source);
         var roots = new List<GameObject>();

@@ -1,3 +1,4 @@
+using Strokeguard.Engine;
 using Strokeguard.Tools.LevelCheck;
 
 namespace Strokeguard.Game.Tests.Level;
@@ -16,5 +17,18 @@ public sealed class ParallelLevelCheckTests
         Assert.Equal(["PASS Level1", "PASS Level2"], lines[..2]);
         Assert.StartsWith("PASS Level3", lines[2]);
         Assert.Matches(@"^3 passed, 0 failed \([1-9]\d* s of play simulated\)$", lines[^1]);
+    }
+
+    [Fact]
+    public void Worker_AnswersEachNameItIsHanded_ThenItsTotals()
+    {
+        string root = ContentStore.FindContentRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)!;
+        var output = new StringWriter();
+        int code = ParallelRun.Serve(root, ["Level1"], new StringReader("Level999\n"), output);
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(1, code);
+        Assert.Equal("FAIL Level999: no such level scene", lines[0]);
+        Assert.Matches(@"^0 passed, 1 failed \(\d+ s of play simulated\)$", lines[1]);
     }
 }
