@@ -14,8 +14,11 @@ internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom
 /// </summary>
 internal readonly record struct BeamDraw(Vector3 Start, Vector3 End, float Width, Vector4 Color, float Dissolve);
 
-/// <summary>Meshes that share one instanced draw.</summary>
-internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts, SurfaceLook Surface = SurfaceLook.Plain);
+/// <summary>
+/// Meshes that share one instanced draw. <paramref name="Receiver"/>: broad, flat, opaque, lit and casting no shadow
+/// (the field, the land around it): drawn with shadow lookups only where a caster's shadow can reach.
+/// </summary>
+internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts, SurfaceLook Surface = SurfaceLook.Plain, bool Receiver = false);
 
 /// <summary>A material's surface drawn by the lit shader itself: moving water, or the field's mown grass.</summary>
 internal enum SurfaceLook
@@ -57,6 +60,12 @@ internal sealed class DrawList
 
     public bool AnyCaster { get; private set; }
 
+    /// <summary>The world box (GL space) of every shadow caster gathered, near or far.</summary>
+    public List<(Vector3 Min, Vector3 Max)> CasterBoxes { get; } = [];
+
+    /// <summary>The heights (GL space) each receiver batch spans (see <see cref="BatchKey.Receiver"/>).</summary>
+    public Dictionary<BatchKey, (float Low, float High)> ReceiverSpans { get; } = [];
+
     public Vector3 ShadowMin { get; private set; }
 
     public Vector3 ShadowMax { get; private set; }
@@ -75,6 +84,8 @@ internal sealed class DrawList
         Particles.Clear();
         Beams.Clear();
         AnyCaster = false;
+        CasterBoxes.Clear();
+        ReceiverSpans.Clear();
         ShadowMin = new Vector3(float.MaxValue);
         ShadowMax = new Vector3(float.MinValue);
         Vector3 focus = view.Focus();
@@ -182,15 +193,18 @@ internal sealed class DrawList
         bool transparent = col.A < 0.999f || mat.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
         bool unlit = mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) || mat.Shader.StartsWith("Unlit/", StringComparison.OrdinalIgnoreCase);
         var mesh = new MeshRef(mr.Mesh, custom ? mr : null);
-        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, mr.CastShadows && !transparent, SurfaceOf(mat));
+        bool casts = mr.CastShadows && !transparent;
+        Matrix4x4 gl = GlSpace.Matrix(world);
+        (Vector3 Center, Vector3 Extents) bounds = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
+        (Vector3 lo, Vector3 hi) = ShadowFootprints.WorldBox(bounds.Center, bounds.Extents, gl);
+        bool receiver = !casts && !transparent && !unlit && IsBroadAndFlat(lo, hi);
+        var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, casts, SurfaceOf(mat), receiver);
         if (!Batches.TryGetValue(key, out List<InstanceData>? list))
         {
             Batches[key] = list = [];
         }
-        Matrix4x4 gl = GlSpace.Matrix(world);
         var instance = new InstanceData { Model = gl, Color = new Vector4(col.R, col.G, col.B, col.A) };
         list.Add(instance);
-        (Vector3, Vector3) bounds = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
         AddIfSeen(key, instance, bounds);
         if (unlit)
         {
@@ -198,6 +212,17 @@ internal sealed class DrawList
         }
         // the shadow map covers lit meshes near what the camera looks at
         Cover(bounds, gl, focus, key.Casts);
+        if (receiver)
+        {
+            ReceiverSpans[key] = ReceiverSpans.TryGetValue(key, out var span) ? (MathF.Min(span.Low, lo.Y), MathF.Max(span.High, hi.Y)) : (lo.Y, hi.Y);
+        }
+    }
+
+    // a slab at least two units across both ways and no taller than it is wide: ground, not a prop
+    private static bool IsBroadAndFlat(Vector3 lo, Vector3 hi)
+    {
+        Vector3 size = hi - lo;
+        return size.X >= 2f && size.Z >= 2f && size.Y <= MathF.Min(size.X, size.Z);
     }
 
     // what lies wholly outside the view is not drawn, though it may still cast a shadow into it
@@ -224,6 +249,10 @@ internal sealed class DrawList
 
     private void Cover((Vector3 Center, Vector3 Extents) bounds, Matrix4x4 gl, Vector3 focus, bool casts)
     {
+        if (casts)
+        {
+            CasterBoxes.Add(ShadowFootprints.WorldBox(bounds.Center, bounds.Extents, gl));
+        }
         (Vector3 c, float reach) = Sphere(bounds, gl);
         if (Vector3.Distance(c, GlSpace.Point(focus)) - reach < ShadowReach)
         {

@@ -4,9 +4,11 @@ using Strokeguard.Engine;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>Uniform locations of the lit shader and how a frame fills them.</summary>
+/// <summary>Uniform locations of one lit program and how a frame fills them (a program lacks what its look leaves out: those are -1 and ignored).</summary>
 internal sealed class LitLocations(Shader shader)
 {
+    public Shader Shader { get; } = shader;
+
     private readonly int _viewProj = Raylib.GetShaderLocation(shader, "uViewProj");
     private readonly int _lightViewProj = Raylib.GetShaderLocation(shader, "uLightViewProj");
     private readonly int _lightDir = Raylib.GetShaderLocation(shader, "uLightDir");
@@ -16,15 +18,12 @@ internal sealed class LitLocations(Shader shader)
     private readonly int _cameraPos = Raylib.GetShaderLocation(shader, "uCameraPos");
     private readonly int _fogStart = Raylib.GetShaderLocation(shader, "uFogStart");
     private readonly int _fogEnd = Raylib.GetShaderLocation(shader, "uFogEnd");
-    private readonly int _shadows = Raylib.GetShaderLocation(shader, "uShadows");
-    private readonly int _unlit = Raylib.GetShaderLocation(shader, "uUnlit");
-    private readonly int _surface = Raylib.GetShaderLocation(shader, "uSurface");
     private readonly int _time = Raylib.GetShaderLocation(shader, "uTime");
     private readonly int _shadowMap = Raylib.GetShaderLocation(shader, "uShadowMap");
     private readonly int _shadowTexel = Raylib.GetShaderLocation(shader, "uShadowTexel");
     private readonly int _normalOffset = Raylib.GetShaderLocation(shader, "uNormalOffset");
 
-    public void Set(FrameView view, ShadowMap shadow, Vector3 lightDir, SceneSettings look, Raylib_cs.Color horizon, bool shadows, float time)
+    public void Set(FrameView view, ShadowMap shadow, Vector3 lightDir, SceneSettings look, Raylib_cs.Color horizon, float time)
     {
         Float(_time, time);
         Rlgl.SetUniformMatrix(_viewProj, GlSpace.ForRaylib(view.ViewProjection));
@@ -36,17 +35,10 @@ internal sealed class LitLocations(Shader shader)
         Vec3(_cameraPos, view.Eye);
         Float(_fogStart, MathF.Min(view.Far * 0.5f, 40f));
         Float(_fogEnd, MathF.Min(view.Far, 110f));
-        Float(_shadows, shadows ? 1f : 0f);
-        Float(_unlit, 0f);
         Int(_shadowMap, 1);
         Vec2(_shadowTexel, new Vector2(1f / ShadowMap.Size));
         Float(_normalOffset, shadow.WorldPerTexel * 1.5f);
     }
-
-    public void SetUnlit(bool unlit) => Float(_unlit, unlit ? 1f : 0f);
-
-    /// <summary>Which surface look the next batch gets: plain, water or ground.</summary>
-    public void SetSurface(SurfaceLook look) => Float(_surface, (float)look);
 
     private static unsafe void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 

@@ -24,14 +24,24 @@ internal sealed class PostEffect : IDisposable
         // were blended over it) becomes the sky's gradient at this height
         vec3 sky;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        vec3 at(vec2 uv) { vec4 t = texture(texture0, uv); return t.rgb + sky * (1.0 - t.a); }
+        vec3 over(vec4 t) { return t.rgb + sky * (1.0 - t.a); }
+        vec3 at(vec2 uv) { return over(texture(texture0, uv)); }
+        // the view is drawn texel for texel, so the middle and its diagonal neighbours sit on texel centres:
+        // fetched unfiltered (far cheaper under software GL), wrapping at the border as the sampler does
+        ivec2 size;
+        vec3 texelAt(ivec2 p) {
+            p += ivec2(lessThan(p, ivec2(0))) * size - ivec2(greaterThanEqual(p, size)) * size;
+            return over(texelFetch(texture0, p, 0));
+        }
         void main() {
             vec2 uv = fragTexCoord;
             // the gradient runs from the top colour at the top of the view to the horizon colour at its foot
             sky = (uSkyTop - uHorizon) * (1.0 - (uFlip.x + uFlip.y * uv.y));
-            vec3 nw = at(uv + vec2(-1.0, -1.0) * uTexel), ne = at(uv + vec2(1.0, -1.0) * uTexel);
-            vec3 sw = at(uv + vec2(-1.0, 1.0) * uTexel), se = at(uv + vec2(1.0, 1.0) * uTexel);
-            vec3 m = at(uv);
+            size = textureSize(texture0, 0);
+            ivec2 px = ivec2(uv * vec2(size));
+            vec3 nw = texelAt(px + ivec2(-1, -1)), ne = texelAt(px + ivec2(1, -1));
+            vec3 sw = texelAt(px + ivec2(-1, 1)), se = texelAt(px + ivec2(1, 1));
+            vec3 m = texelAt(px);
             float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));

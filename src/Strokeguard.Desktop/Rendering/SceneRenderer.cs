@@ -23,12 +23,11 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly DrawList _draw;
     private readonly TextureCache _textures;
     private readonly ShadowMap _shadow;
-    private readonly Shader _lit;
+    private readonly LitPrograms _lit = new();
     private readonly Shader _depth;
     private readonly Shader _beam;
     private readonly Shader _soft;
     private readonly Shader _laser;
-    private readonly LitLocations _litLoc;
     private readonly int _depthLightLoc;
     private int _frame;
     private SceneSettings _look = new();
@@ -46,12 +45,10 @@ internal sealed partial class SceneRenderer : IDisposable
             _primitives[kind] = new GpuMesh(Primitives.Build(kind));
             _shadowPrimitives[kind] = Primitives.BuildForShadow(kind) is { } coarse ? new GpuMesh(coarse) : _primitives[kind];
         }
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, ShadowLookup.Apply(Shaders.LitFragment));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _beam = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BeamFragment);
         _soft = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.SoftFragment);
         _laser = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.LaserFragment);
-        _litLoc = new LitLocations(_lit);
         _depthLightLoc = Raylib.GetShaderLocation(_depth, "uLightViewProj");
         _shadow = new ShadowMap();
         ShadowsEnabled = _shadow.Valid;
@@ -167,14 +164,14 @@ internal sealed partial class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time, width, height);
         PassTimes.Mark("opaque");
         Begin3D(view);
         DrawSprites(view);
         End3D();
         PassTimes.Mark("sprites");
         Rlgl.DisableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time, width, height);
         PassTimes.Mark("transparent");
         Begin3D(view);
         DrawRibbons(view, time);
@@ -296,22 +293,57 @@ internal sealed partial class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
-    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time)
+    // the shadow's reach beyond a caster's box in world units: the lookup disc, the filter, the normal offset, a texel of rasterising
+    private float FootprintPad() => (_shadow.WorldPerTexel * 8f) + 0.05f;
+
+    private readonly List<(Vector3 Min, Vector3 Max)> _footprints = [];
+    private bool _receiversDrawn;
+
+    /// <summary>Footprint boxes of the last frame's casters that the receivers took their shadows within.</summary>
+    public int ShadowFootprintCount { get; private set; }
+
+    private bool IsReceiver(BatchKey key) => key.Receiver && _draw.ReceiverSpans.ContainsKey(key);
+
+    /// <summary>
+    /// Draws the receivers that cast no shadow (the field, the land) first, on the cleared depth: without shadow
+    /// lookups outside the casters' footprints, with them inside. The footprints are marked in the depth buffer
+    /// (nearest depth, so the cheap pass fails there), reset to the farthest, and the shadowed pass, pushed a hair
+    /// deeper, passes only there. False when there is nothing to split or no footprint bound holds.
+    /// </summary>
+    private bool DrawReceivers(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_lit.Id);
-        _litLoc.Set(view, _shadow, lightDir, look, horizon, shadows, time);
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(_shadow.DepthTexture);
-        }
-        int calls = transparent ? MeshDrawCalls : 0;
-        long vertices = transparent ? MeshVertices : 0;
-        long strokes = transparent ? _strokeMain : 0;
+        float low = float.MaxValue, high = float.MinValue;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
-            if (key.Transparent != transparent || list.Count == 0 || MeshFor(key.Mesh) is not { } mesh)
+            if (list.Count > 0 && IsReceiver(key))
+            {
+                (float l, float h) = _draw.ReceiverSpans[key];
+                (low, high) = (MathF.Min(low, l), MathF.Max(high, h));
+            }
+        }
+        if (low > high || !ShadowFootprints.Find(_draw.CasterBoxes, lightDir, low, high, FootprintPad(), view.ViewProjection, _footprints))
+        {
+            ShadowFootprintCount = 0;
+            return false;
+        }
+        ShadowFootprintCount = _footprints.Count;
+        MarkFootprints(view, 0.0);
+        bound = null;
+        DrawReceiverPass(false, look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+        MarkFootprints(view, 1.0);
+        bound = null;
+        NativeGl.Enable(NativeGl.PolygonOffsetFill);
+        NativeGl.PolygonOffset(1f, 4f);
+        DrawReceiverPass(true, look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+        NativeGl.Disable(NativeGl.PolygonOffsetFill);
+        return true;
+    }
+
+    private void DrawReceiverPass(bool shadowed, SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
+    {
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
+        {
+            if (list.Count == 0 || !IsReceiver(key) || MeshFor(key.Mesh) is not { } mesh)
             {
                 continue;
             }
@@ -323,13 +355,102 @@ internal sealed partial class SceneRenderer : IDisposable
             {
                 Rlgl.EnableBackfaceCulling();
             }
-            _litLoc.SetUnlit(key.Unlit);
-            _litLoc.SetSurface(key.Surface);
+            LitLocations program = _lit.For(key.Surface, false, shadowed);
+            if (program != bound)
+            {
+                Rlgl.EnableShader(program.Shader.Id);
+                program.Set(view, _shadow, lightDir, look, horizon, time);
+                bound = program;
+            }
+            mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+            calls++;
+            vertices += (long)mesh.VertexCount * list.Count;
+        }
+    }
+
+    // writes the footprint boxes' cover into the depth buffer at one depth, whatever is there, and no colour
+    private void MarkFootprints(FrameView view, double depth)
+    {
+        Rlgl.DisableShader();
+        Begin3D(view);
+        NativeGl.ColorMask(0, 0, 0, 0);
+        NativeGl.DepthFunc(NativeGl.Always);
+        NativeGl.DepthRange(depth, depth);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach ((Vector3 min, Vector3 max) in _footprints)
+        {
+            for (int face = 0; face < 6; face++)
+            {
+                int axis = face >> 1;
+                bool top = (face & 1) == 1;
+                for (int t = 0; t < 6; t++)
+                {
+                    // two triangles over the face: corners (0,0) (1,0) (1,1) (0,0) (1,1) (0,1) in the face's two other axes
+                    int u = t is 1 or 2 or 4 ? 1 : 0, v = t is 2 or 4 or 5 ? 1 : 0;
+                    Vector3 p = axis switch
+                    {
+                        0 => new Vector3(top ? max.X : min.X, u == 0 ? min.Y : max.Y, v == 0 ? min.Z : max.Z),
+                        1 => new Vector3(u == 0 ? min.X : max.X, top ? max.Y : min.Y, v == 0 ? min.Z : max.Z),
+                        _ => new Vector3(u == 0 ? min.X : max.X, v == 0 ? min.Y : max.Y, top ? max.Z : min.Z),
+                    };
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+        }
+        Rlgl.End();
+        End3D();
+        NativeGl.DepthRange(0.0, 1.0);
+        NativeGl.DepthFunc(NativeGl.LessOrEqual);
+        NativeGl.ColorMask(1, 1, 1, 1);
+        // raylib's batch leaves its own textures bound: the shadow map back on its unit
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadow.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadow.DepthTexture);
+        }
+        int calls = transparent ? MeshDrawCalls : 0;
+        long vertices = transparent ? MeshVertices : 0;
+        long strokes = transparent ? _strokeMain : 0;
+        LitLocations? bound = null;
+        _receiversDrawn = !transparent && shadows && DrawReceivers(look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
+        {
+            if (key.Transparent != transparent || list.Count == 0 || (_receiversDrawn && IsReceiver(key)) || MeshFor(key.Mesh) is not { } mesh)
+            {
+                continue;
+            }
+            if (key.TwoSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            void Use(LitLocations program)
+            {
+                if (program != bound)
+                {
+                    Rlgl.EnableShader(program.Shader.Id);
+                    program.Set(view, _shadow, lightDir, look, horizon, time);
+                    bound = program;
+                }
+            }
             if (transparent)
             {
                 // far to near, so overlapping glass reads right
                 list.Sort((a, b) => Vector3.DistanceSquared(b.Model.Translation, view.Eye).CompareTo(Vector3.DistanceSquared(a.Model.Translation, view.Eye)));
             }
+            Use(_lit.For(key.Surface, key.Unlit, shadows));
             mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
@@ -383,7 +504,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         _strokes.Dispose();
         _shadow.Dispose();
-        Raylib.UnloadShader(_lit);
+        _lit.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_beam);
         Raylib.UnloadShader(_soft);

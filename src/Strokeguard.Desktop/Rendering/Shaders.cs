@@ -3,7 +3,9 @@ namespace Strokeguard.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the renderer.</summary>
 internal static class Shaders
 {
-    // instanced lit meshes: sun with soft PCF shadows, hemispheric ambient, a little fog toward the horizon colour
+    // instanced lit meshes: sun with soft PCF shadows, hemispheric ambient, a little fog toward the horizon colour;
+    // compiled once per look (see Lit): SURFACE 0 plain, 1 water, 2 ground; UNLIT; SHADOWS. Software GL runs
+    // both sides of every branch, so what a look does not use is left out of its program instead of skipped
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 aPos;
@@ -16,8 +18,12 @@ internal static class Shaders
         uniform vec3 uLightDir;
         out vec3 vNormal;
         out vec4 vColor;
-        out vec4 vLight;
         out vec3 vWorld;
+        #if SHADOWS
+        out vec4 vLight;
+        #endif
+        // the programs of one mesh write the same depths, so one may draw part of a mesh and another the rest
+        invariant gl_Position;
         void main() {
             vec4 w = iModel * vec4(aPos, 1.0);
             vWorld = w.xyz;
@@ -25,11 +31,13 @@ internal static class Shaders
             vec3 s2 = vec3(dot(iModel[0].xyz, iModel[0].xyz), dot(iModel[1].xyz, iModel[1].xyz), dot(iModel[2].xyz, iModel[2].xyz));
             vNormal = mat3(iModel) * (aNormal / max(s2, vec3(1e-8)));
             vColor = iColor;
+        #if SHADOWS
             // sampling the shadow a little off the surface keeps faces from shadowing themselves
             // toward the light whichever way the triangle winds, so open meshes get it right too
             vec3 off = normalize(vNormal);
             off *= dot(off, uLightDir) > 0.0 ? -1.0 : 1.0;
             vLight = uLightViewProj * (w + vec4(off * uNormalOffset, 0.0));
+        #endif
             gl_Position = uViewProj * w;
         }
         """;
@@ -38,8 +46,10 @@ internal static class Shaders
         #version 330
         in vec3 vNormal;
         in vec4 vColor;
-        in vec4 vLight;
         in vec3 vWorld;
+        #if SHADOWS
+        in vec4 vLight;
+        #endif
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
@@ -47,9 +57,6 @@ internal static class Shaders
         uniform vec3 uCameraPos;
         uniform float uFogStart;
         uniform float uFogEnd;
-        uniform float uShadows;
-        uniform float uUnlit;
-        uniform float uSurface;
         uniform float uTime;
         uniform sampler2DShadow uShadowMap;
         uniform vec2 uShadowTexel;
@@ -59,8 +66,11 @@ internal static class Shaders
                                     vec2(-0.651, -0.118), vec2(0.421, -0.694), vec2(0.027, 0.956), vec2(0.931, -0.186));
 
         float shadowAt(vec3 n) {
+        #if !SHADOWS
+            return 1.0;
+        #else
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - (0.0012 + 0.003 * (1.0 - clamp(dot(n, -uLightDir), 0.0, 1.0)));
             // eight hardware-filtered lookups on a disc turned a different way at every pixel: the edge becomes
             // a smooth penumbra a few texels wide instead of the texel grid's steps
@@ -78,6 +88,7 @@ internal static class Shaders
             lit += texture(uShadowMap, vec3(p.xy + m * disk[4], z)) + texture(uShadowMap, vec3(p.xy + m * disk[5], z))
                  + texture(uShadowMap, vec3(p.xy + m * disk[6], z)) + texture(uShadowMap, vec3(p.xy + m * disk[7], z));
             return lit * 0.125;
+        #endif
         }
 
         // arithmetic only: sin-based hashes cost a lot per pixel under software GL
@@ -125,13 +136,17 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 base = vColor.rgb;
             float alpha = vColor.a;
-            bool water = uSurface > 0.5 && uSurface < 1.5;
-            if (uSurface > 1.5) base = groundTint(base, n);
-            if (water) n = waterNormal(n);
+        #if SURFACE == 2
+            base = groundTint(base, n);
+        #endif
+        #if SURFACE == 1
+            n = waterNormal(n);
+        #endif
             vec3 c;
-            if (uUnlit > 0.5) {
-                c = base;
-            } else {
+        #if UNLIT
+            c = base;
+        #else
+            {
                 float ndl = max(dot(n, -uLightDir), 0.0);
                 float sh = ndl > 0.0 ? shadowAt(n) : 0.0;
                 // shadows keep a little of the sun so they read soft, never black
@@ -142,7 +157,8 @@ internal static class Shaders
                 vec3 v = normalize(uCameraPos - vWorld);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
                 c += rim * 0.08 * uLightColor;
-                if (water) {
+        #if SURFACE == 1
+                {
                     // the sun's glint, and the sky seen at a glance off the surface
                     float spec = pow(max(dot(reflect(uLightDir, n), v), 0.0), 60.0);
                     float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
@@ -151,7 +167,9 @@ internal static class Shaders
                     c = mix(c, vec3(1.0), fl);
                     alpha = min(1.0, alpha + spec * 0.4 + fl);
                 }
+        #endif
             }
+        #endif
             float dist = length(uCameraPos - vWorld);
             float fog = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
             c = mix(c, uFogColor, fog * fog);
@@ -161,6 +179,13 @@ internal static class Shaders
             fragColor = vec4(c, alpha);
         }
         """;
+
+    /// <summary>The lit program's sources for one look: a plain, water or ground surface, unlit or lit, with or without shadows.</summary>
+    public static (string Vertex, string Fragment) Lit(SurfaceLook surface, bool unlit, bool shadows)
+    {
+        string defines = $"#version 330\n#define SURFACE {(int)surface}\n#define UNLIT {(unlit ? 1 : 0)}\n#define SHADOWS {(shadows ? 1 : 0)}\n";
+        return (defines + LitVertex[(LitVertex.IndexOf('\n') + 1)..], defines + LitFragment[(LitFragment.IndexOf('\n') + 1)..]);
+    }
 
     public const string DepthVertex = """
         #version 330

@@ -14,8 +14,11 @@ internal static partial class ShadowLookup
 
     private const string Head = """
         float shadowAt(vec3 n) {
+        #if !SHADOWS
+            return 1.0;
+        #else
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (uShadows < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - (0.0012 + 0.003 * (1.0 - clamp(dot(n, -uLightDir), 0.0, 1.0)));
 
         """;
@@ -25,6 +28,7 @@ internal static partial class ShadowLookup
         // at a texel's centre the filtered compare weighs that one texel alone
         ["hard"] = Head + """
                 return texture(uShadowMap, vec3((floor(p.xy / uShadowTexel) + 0.5) * uShadowTexel, z));
+            #endif
             }
             """,
         ["four"] = Head + """
@@ -32,6 +36,7 @@ internal static partial class ShadowLookup
                 float lit = texture(uShadowMap, vec3(p.xy + vec2(-o.x, -o.y), z)) + texture(uShadowMap, vec3(p.xy + vec2(o.x, -o.y), z))
                           + texture(uShadowMap, vec3(p.xy + vec2(-o.x, o.y), z)) + texture(uShadowMap, vec3(p.xy + vec2(o.x, o.y), z));
                 return lit * 0.25;
+            #endif
             }
             """,
     };
