@@ -247,7 +247,7 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
     }
 
     [WindowFact]
-    public void Figures_StandOutFromTheGround_AtTheStart()
+    public void Figures_StandOutFromTheGround_AndTheZombieIsLime()
     {
         // the figures of main before the look made about 900 such pixels, with the skin drawn a fifth larger about
         // 1,100-1,400 (his head seen from above): each must now cover a good 50 pixels across
@@ -259,6 +259,18 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
             int seen = StandingOut(start, x, y, 45);
             Assert.True(seen >= 2000, $"{who} at ({x},{y}) stands out from the ground by only {seen} pixels");
         }
+        // the zombie in lime, not the dark box of before (about 140 such pixels then)
+        (int zx, int zy) = Seen("Level10", () => GameObject.FindObjectsOfType<Enemy1>().FirstOrDefault(e => e.isZombie)?.GameObject);
+        int lime = 0;
+        for (int y = zy - 45; y <= zy + 45; y++)
+        {
+            for (int x = Math.Max(0, zx - 45); x <= Math.Min(LookShots.Width - 1, zx + 45); x++)
+            {
+                (byte r, byte g, byte b) = start[x, y];
+                lime += g > 150 && g - b > 70 && r > 90 && g - r > 25 ? 1 : 0;
+            }
+        }
+        Assert.True(lime >= 500, $"the zombie at ({zx},{zy}) shows only {lime} lime pixels");
     }
 
     [WindowFact]

@@ -89,7 +89,7 @@ internal static class Program
                 {
                     Console.WriteLine(F($"start-up to the first level frame: {string.Join(", ", startups.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s"));
                 }
-                // only when asked: the first run builds the old game (about a minute)
+                // only when asked: the first run builds the old game too
                 if (part == "look")
                 {
                     int from = Array.IndexOf(args, "--look-from");
