@@ -10,6 +10,7 @@ internal sealed record LevelPlayResult(
     int Pieces,
     double DrawFrameMs,
     double DrawFrameBytes,
+    double DrawFrameKeptBytes,
     double LiftOffMs,
     double FirstStepAfterMs,
     double HitMs,
@@ -60,8 +61,8 @@ internal static class LevelPlay
         host.Step();
         int timedFrom = Math.Max(1, screen.Count - 200);
         double drawMs = 0;
-        long drawBytes = 0;
-        int gen0 = GC.CollectionCount(0);
+        long drawBytes = 0, live0 = 0;
+        int gen0 = 0;
         for (int i = 1; i < screen.Count; i++)
         {
             host.PointerMove(screen[i]);
@@ -70,6 +71,11 @@ internal static class LevelPlay
                 host.Step();
                 continue;
             }
+            if (i == timedFrom)
+            {
+                live0 = LiveBytes();
+                gen0 = GC.CollectionCount(0);
+            }
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             Timed("drawing");
             drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -77,6 +83,9 @@ internal static class LevelPlay
         }
         int drawn = screen.Count - timedFrom;
         gen0 = GC.CollectionCount(0) - gen0;
+        // what the drawing frames allocated and is still held: the new pieces (their objects, components and
+        // physics records); the rest of what they allocated is garbage, the part that makes collections
+        double kept = Math.Clamp((LiveBytes() - live0) / (double)drawn, 0, drawBytes / (double)drawn);
         DrawObj stroke = GameObject.FindObjectOfType<DrawObj>() ?? throw new InvalidOperationException("no stroke was drawn");
         int pieces = stroke.Transform.ChildCount;
         host.PointerUp(screen[^1]);
@@ -119,8 +128,17 @@ internal static class LevelPlay
             steady += frames[^1].Ms;
         }
         (double worst, string what) = frames.MaxBy(f => f.Ms);
-        return new LevelPlayResult(pieces, drawMs / drawn, drawBytes / (double)drawn, liftMs, afterMs, hitMs, hit,
+        return new LevelPlayResult(pieces, drawMs / drawn, drawBytes / (double)drawn, kept, liftMs, afterMs, hitMs, hit,
             steady / steadyFrames, worst, what, gen0);
+    }
+
+    /// <summary>The bytes held by live objects, after a full collection (outside the timed frames).</summary>
+    private static long LiveBytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     private static int BallCount() => GameObject.FindObjectsOfType<CannonBall>().Length;

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, ContactPair> _contactsPrev = [];
     private Dictionary<long, ContactPair> _triggersNow = [];
     private Dictionary<long, ContactPair> _triggersPrev = [];
+    private readonly List<(ContactPair Pair, bool Trigger)> _exits = [];
+    private readonly List<(ContactPair Pair, bool Trigger)> _enters = [];
+    private readonly List<long> _sortedKeys = [];
 
     /// <summary>Object pairs in touch after the last step.</summary>
     internal int ContactPairCount => _contactsPrev.Count;
@@ -52,7 +55,11 @@ public sealed partial class PhysicsWorld
             {
                 (ShapeEntry x, ShapeEntry y) = a.Seq < b.Seq ? (a, b) : (b, a);
                 long key = ((long)x.Seq << 32) | (uint)y.Seq;
-                _triggersNow.TryAdd(key, new ContactPair(x, y, x.Collider.GameObject, y.Collider.GameObject));
+                if (!_triggersNow.ContainsKey(key))
+                {
+                    _triggersNow[key] = _triggersPrev.TryGetValue(key, out ContactPair? same) && same.A == x && same.B == y
+                        ? same : new ContactPair(x, y, x.Collider.GameObject, y.Collider.GameObject);
+                }
             }
             return false;
         }
@@ -84,41 +91,53 @@ public sealed partial class PhysicsWorld
     {
         CollectContacts();
         KeepSleepingTriggers();
-        var exits = new List<(ContactPair Pair, bool Trigger)>();
-        var enters = new List<(ContactPair Pair, bool Trigger)>();
-        Diff(_contactsPrev, _contactsNow, false, exits, enters);
-        Diff(_triggersPrev, _triggersNow, true, exits, enters);
+        _exits.Clear();
+        _enters.Clear();
+        Diff(_contactsPrev, _contactsNow, false);
+        Diff(_triggersPrev, _triggersNow, true);
         (_contactsPrev, _contactsNow) = (_contactsNow, _contactsPrev);
         (_triggersPrev, _triggersNow) = (_triggersNow, _triggersPrev);
         _contactsNow.Clear();
         _triggersNow.Clear();
-        foreach ((ContactPair p, bool trigger) in exits)
+        int exits = _exits.Count, enters = _enters.Count;
+        for (int i = 0; i < exits; i++)
         {
-            Send(p, enter: false, trigger);
+            Send(_exits[i].Pair, enter: false, _exits[i].Trigger);
         }
-        foreach ((ContactPair p, bool trigger) in enters)
+        for (int i = 0; i < enters; i++)
         {
-            Send(p, enter: true, trigger);
+            Send(_enters[i].Pair, enter: true, _enters[i].Trigger);
         }
     }
 
-    private static void Diff(Dictionary<long, ContactPair> prev, Dictionary<long, ContactPair> now, bool trigger,
-        List<(ContactPair, bool)> exits, List<(ContactPair, bool)> enters)
+    /// <summary>Exits (in prev, not in now) and enters (in now, not in prev), each in key order.</summary>
+    private void Diff(Dictionary<long, ContactPair> prev, Dictionary<long, ContactPair> now, bool trigger)
     {
-        foreach ((long key, ContactPair p) in prev.OrderBy(static kv => kv.Key))
+        foreach (long key in SortedKeys(prev))
         {
             if (!now.ContainsKey(key))
             {
-                exits.Add((p, trigger));
+                _exits.Add((prev[key], trigger));
             }
         }
-        foreach ((long key, ContactPair p) in now.OrderBy(static kv => kv.Key))
+        foreach (long key in SortedKeys(now))
         {
             if (!prev.ContainsKey(key))
             {
-                enters.Add((p, trigger));
+                _enters.Add((now[key], trigger));
             }
         }
+    }
+
+    private List<long> SortedKeys(Dictionary<long, ContactPair> pairs)
+    {
+        _sortedKeys.Clear();
+        foreach (long key in pairs.Keys)
+        {
+            _sortedKeys.Add(key);
+        }
+        _sortedKeys.Sort();
+        return _sortedKeys;
     }
 
     /// <summary>One entry per pair of objects in touch, whatever the number of shape pairs between them.</summary>
@@ -159,10 +178,19 @@ public sealed partial class PhysicsWorld
                     rel = -rel;
                 }
                 long key = ((long)ia << 32) | (uint)ib;
-                var pair = new ContactPair(a, b, oa, ob) { Point = point, Normal = normal, RelativeVelocity = rel };
-                if (!_contactsNow.TryGetValue(key, out ContactPair? have) || pair.Rank < have.Rank)
+                if (_contactsNow.TryGetValue(key, out ContactPair? have))
                 {
-                    _contactsNow[key] = pair;
+                    if (ContactPair.RankOf(a, b) < have.Rank)
+                    {
+                        have.Set(a, b, oa, ob, point, normal, rel);
+                    }
+                }
+                else
+                {
+                    // a pair still in touch keeps its object (it sends nothing this step)
+                    _contactsNow[key] = _contactsPrev.TryGetValue(key, out ContactPair? kept)
+                        ? kept.Set(a, b, oa, ob, point, normal, rel)
+                        : new ContactPair(a, b, oa, ob).Set(a, b, oa, ob, point, normal, rel);
                 }
             }
         }

@@ -6,6 +6,8 @@ namespace Strokeguard.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    private readonly List<ShapeFactory.Piece> _pieceBuffer = [];
+
     /// <summary>Builds the body's shape set anew: one call for all pieces, mass and inertia once.</summary>
     private void Rebuild(BodyEntry e)
     {
@@ -27,14 +29,15 @@ public sealed partial class PhysicsWorld
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
 
-        var pieces = new ShapeFactory.Piece[e.Shapes.Count];
+        List<ShapeFactory.Piece> pieces = _pieceBuffer;
+        pieces.Clear();
         Vector3 weighted = Vector3.Zero, all = Vector3.Zero;
         float volume = 0f, allVolume = 0f;
         int solid = 0;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < e.Shapes.Count; i++)
         {
             ShapeEntry se = e.Shapes[i];
-            pieces[i] = ShapeFactory.Describe(se.Collider, p, q);
+            pieces.Add(ShapeFactory.Describe(se.Collider, p, q));
             se.IsTrigger = se.Collider.IsTrigger;
             all += pieces[i].Center * pieces[i].Volume;
             allVolume += pieces[i].Volume;
@@ -49,9 +52,9 @@ public sealed partial class PhysicsWorld
             : volume > 0f ? weighted / volume
             : allVolume > 0f ? all / allVolume
             : Vector3.Zero;
-        var shapes = new RigidBodyShape[pieces.Length];
+        var shapes = new RigidBodyShape[pieces.Count];
         bool spread = !e.IsStatic && solid > ContinuousShapeLimit;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < pieces.Count; i++)
         {
             ShapeEntry se = e.Shapes[i];
             shapes[i] = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
@@ -62,7 +65,12 @@ public sealed partial class PhysicsWorld
         // the pose first: every move of a body with shapes refits each of them in the broad phase, and a stroke has thousands
         jb.Orientation = q.ToJ();
         jb.Position = (p + Vector3.Transform(com, q)).ToJ();
-        if (shapes.Length > 0)
+        if (shapes.Length == 1)
+        {
+            // a static piece: no enumerator for one shape
+            jb.AddShape(shapes[0], MassInertiaUpdateMode.Preserve);
+        }
+        else if (shapes.Length > 1)
         {
             jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }

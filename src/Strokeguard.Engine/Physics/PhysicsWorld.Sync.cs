@@ -8,6 +8,8 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Collider> _pendingColliders = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rigidbody> _pendingBodyList = [];
     private readonly HashSet<Rigidbody> _pendingBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rigidbody> _bodyBatch = [];
+    private readonly List<Collider> _colliderBatch = [];
     private bool _structureDirty;
     private bool _entriesRemoved;
     private bool _syncing;
@@ -64,10 +66,18 @@ public sealed partial class PhysicsWorld
     private void ProcessStructure()
     {
         _structureDirty = false;
-        Rigidbody[] bodies = [.. _pendingBodyList.Where(_pendingBodies.Contains)];
+        // taken out first: what follows may mark more for the next pass
+        _bodyBatch.Clear();
+        foreach (Rigidbody b in _pendingBodyList)
+        {
+            if (_pendingBodies.Contains(b))
+            {
+                _bodyBatch.Add(b);
+            }
+        }
         _pendingBodyList.Clear();
         _pendingBodies.Clear();
-        foreach (Rigidbody b in bodies)
+        foreach (Rigidbody b in _bodyBatch)
         {
             bool want = b.IsAlive && b.GameObject.ActiveInHierarchy && _bodies.Contains(b);
             bool has = _bodyEntries.TryGetValue(b, out BodyEntry? e);
@@ -82,10 +92,17 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        Collider[] colliders = [.. _pendingColliderList.Where(_pendingColliders.Contains)];
+        _colliderBatch.Clear();
+        foreach (Collider c in _pendingColliderList)
+        {
+            if (_pendingColliders.Contains(c))
+            {
+                _colliderBatch.Add(c);
+            }
+        }
         _pendingColliderList.Clear();
         _pendingColliders.Clear();
-        foreach (Collider c in colliders)
+        foreach (Collider c in _colliderBatch)
         {
             if (!_shapeEntries.TryGetValue(c, out ShapeEntry? se))
             {
