@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private RenderTexture2D _view;
     private RenderTexture2D _world;
     private readonly AdOverlay _adOverlay;
+    private readonly PreparedDrawing _prepared;
     private readonly NetworkReachability _reachability;
     private GameView _layout;
     private readonly DesktopNotifications _notifications;
@@ -103,6 +104,9 @@ internal sealed class DesktopHost : IDisposable
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
         StartupTrace.Mark("glyph atlas");
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
+        // a scene built ahead of its load (the first level during the loading wait) gets its pictures and glyphs ready
+        _prepared = new PreparedDrawing(_textures, _glyphs);
+        _runtime.Scenes.ScenePrepared += (_, roots) => _prepared.Add(roots, _device.ScreenSize);
         if (StartupTrace.Enabled)
         {
             _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");
@@ -205,6 +209,7 @@ internal sealed class DesktopHost : IDisposable
             _pacer.Step();
         }
         _fieldTrace?.Frame(_runtime.Ui.Focused);
+        _prepared.Step();
         _notifications.Tick(_runtime.Clock.RealTime);
 
         float t = (float)_runtime.Clock.RealTime;

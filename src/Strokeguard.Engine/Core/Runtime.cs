@@ -83,6 +83,7 @@ public sealed partial class Runtime : IDisposable
         Current = this;
         Clock.BeginFrame(unscaledDelta);
         Dispatcher.Drain();
+        BuildPrepared();
         RunPendingStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -224,8 +225,7 @@ public sealed partial class Runtime : IDisposable
         List<GameObject> built;
         try
         {
-            data = Content.LoadScene(name);
-            built = ObjectBuilder.Build(this, data.Objects, parent: null, isTemplate: true, data.Source);
+            (data, built) = TakePrepared(name) ?? BuildScene(name);
         }
         catch (Exception e)
         {

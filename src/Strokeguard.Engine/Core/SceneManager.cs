@@ -36,6 +36,36 @@ public sealed class SceneManager
     /// <summary>Name of the running engine's active scene.</summary>
     public static string ActiveScene => Instance.ActiveSceneName;
 
+    /// <summary>
+    /// Gets a scene ready for a load to come (its file parsed on a worker, its objects built asleep at the start of a
+    /// later frame), so that the load only wakes it. Nothing of it runs before it is loaded; asking for another scene,
+    /// or loading another, drops it. A scene that cannot be prepared is loaded as usual, its faults reported then.
+    /// </summary>
+    public static void PrepareScene(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Instance._runtime.Prepare(name);
+    }
+
+    /// <summary>The scene whose objects are built and waiting for their load, or null.</summary>
+    public string? PreparedScene => _runtime.PreparedScene;
+
+    /// <summary>Raised when a scene's objects have been built asleep ahead of its load, with its name and roots (hosts
+    /// get their drawing ready: pictures, glyphs).</summary>
+    public event Action<string, IReadOnlyList<GameObject>>? ScenePrepared;
+
+    internal void NotifyPrepared(string name, IReadOnlyList<GameObject> roots)
+    {
+        try
+        {
+            ScenePrepared?.Invoke(name, roots);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene-prepared listener failed: {e}");
+        }
+    }
+
     /// <summary>Asks for a scene; the last request of a frame wins.</summary>
     public void RequestLoad(string name)
     {

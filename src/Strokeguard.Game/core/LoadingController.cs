@@ -25,6 +25,8 @@ public sealed class LoadingController : BaseController
     protected override void Start()
     {
         checkVersion();
+        // the first level is built while the loading screen waits, so that its load only wakes it
+        SceneManager.PrepareScene(firstLevelScene());
         Timer.Register(1f, complete, owner: this);
         if (!Application.InternetReachable)
         {
@@ -52,6 +54,8 @@ public sealed class LoadingController : BaseController
     public void complete()
     {
         eventFinishCount++;
+        // a fetched level order may name another first level
+        SceneManager.PrepareScene(firstLevelScene());
         if (eventFinishCount < eventCount)
         {
             return;
@@ -69,6 +73,8 @@ public sealed class LoadingController : BaseController
     {
         LocalizationManager.Instance.init();
         AdsManager.Instance.check();
-        SceneManager.LoadScene(RemoteConfig.Instance.getLevelSceneName(PrefManager.getCurrentLevel()));
+        SceneManager.LoadScene(firstLevelScene());
     }
+
+    private static string firstLevelScene() => RemoteConfig.Instance.getLevelSceneName(PrefManager.getCurrentLevel());
 }

@@ -13,5 +13,10 @@ public sealed class Splash : Component
         QuorvelTracking.Instance.init();
     }
 
-    protected override void Start() => Timer.Register(1f, () => SceneManager.LoadScene("Loading"), owner: this);
+    protected override void Start()
+    {
+        // the loading scene is built while the title shows, so that its load only wakes it
+        SceneManager.PrepareScene("Loading");
+        Timer.Register(1f, () => SceneManager.LoadScene("Loading"), owner: this);
+    }
 }

@@ -50,6 +50,68 @@ public sealed class SceneLoadTests : IDisposable
         Assert.DoesNotContain("D.Start", Recorder.Calls);
     }
 
+    // steps frames (no game time) until the prepared scene's parse, on a worker, is done and its objects built
+    private bool StepUntilPrepared(string name)
+    {
+        for (int i = 0; i < 500 && SceneManager.Instance.PreparedScene != name; i++)
+        {
+            Thread.Sleep(2);
+            _host.Step(1, 0f);
+        }
+        return SceneManager.Instance.PreparedScene == name;
+    }
+
+    [Fact]
+    public void PrepareScene_BuildsItAsleep_AndItsLoadWakesThatVeryBuild()
+    {
+        _host.LoadScene("TestLifecycle");
+        IReadOnlyList<GameObject>? prepared = null;
+        SceneManager.Instance.ScenePrepared += (name, roots) => prepared = name == "TestOther" ? roots : prepared;
+        _host.Step();
+        Recorder.Calls.Clear();
+
+        SceneManager.PrepareScene("TestOther");
+        Assert.True(StepUntilPrepared("TestOther"));
+        _host.Step();
+
+        // built, yet nothing of it woke, and nothing finds it
+        Assert.NotNull(prepared);
+        Assert.DoesNotContain(Recorder.Calls, c => c.StartsWith("O.", StringComparison.Ordinal) || c.StartsWith("D.", StringComparison.Ordinal));
+        Assert.Null(GameObject.Find("Other"));
+        Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+
+        SceneManager.LoadScene("TestOther");
+        _host.Step();
+        Assert.Equal("TestOther", SceneManager.ActiveScene);
+        Assert.Same(prepared!.Single(r => r.Name == "Other"), GameObject.Find("Other"));
+        Assert.Single(Recorder.Calls, "O.Awake");
+        Assert.Null(SceneManager.Instance.PreparedScene);
+    }
+
+    [Fact]
+    public void PrepareScene_OfAnotherScene_OrOfOneThatCannotLoad_ChangesNothingOfTheLoad()
+    {
+        _host.LoadScene("TestLifecycle");
+        SceneManager.PrepareScene("TestOther");
+        Assert.True(StepUntilPrepared("TestOther"));
+
+        // another scene loads as usual, fresh; the prepared one is dropped
+        SceneManager.LoadScene("TestLifecycle");
+        _host.Step();
+        Assert.NotNull(GameObject.Find("A"));
+        Assert.Null(SceneManager.Instance.PreparedScene);
+
+        foreach (string bad in new[] { "NoSuchScene", "../Layers" })
+        {
+            SceneManager.PrepareScene(bad);
+            _host.Step();
+            SceneManager.LoadScene(bad);
+            _host.Step();
+            Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+            Assert.Contains(Log.Lines, l => l.Contains($"Scene '{bad}'", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void LoadScene_LastRequestOfAFrameWins()
     {

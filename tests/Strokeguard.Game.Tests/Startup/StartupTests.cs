@@ -78,6 +78,32 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void TheWait_BuildsTheFirstLevel_WithNothingOfItRunning_AndItsLoadWakesThatBuild()
+    {
+        var store = StartupHost.Registered(new MemorySettingsStore());
+        store.SetInt(PrefManager.KEY_CURRENT_LEVEL, 3);
+        using var start = new StartupHost(store, online: false);
+        IReadOnlyList<GameObject>? built = null;
+        start.Host.LoadScene("Loading");
+        SceneManager.Instance.ScenePrepared += (_, roots) => built = roots;
+        string first = RemoteConfig.Instance.getLevelSceneName(3);
+
+        Assert.True(start.PumpWithoutGameTime(() => SceneManager.Instance.PreparedScene == first));
+        start.Host.RunFor(0.9f);
+        Assert.Equal("Loading", SceneManager.ActiveScene);
+        Assert.Equal(first, SceneManager.Instance.PreparedScene);
+        // none of its components is known to the engine: none woke, started or stepped, nothing finds them
+        var level = built!.SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).ToHashSet();
+        Assert.Contains(level, c => c is GameController);
+        Assert.DoesNotContain(start.Host.Runtime.AllComponents, level.Contains);
+        Assert.Null(GameObject.FindObjectOfType<GameController>());
+
+        start.Host.RunFor(0.15f);
+        Assert.Equal(first, SceneManager.ActiveScene);
+        Assert.Contains(GameObject.FindObjectOfType<GameController>()!, level);
+    }
+
+    [Fact]
     public async Task ConfigurationArrivingWithinTheFirstSecond_StillWaitsForTheTimer()
     {
         using var start = new StartupHost(StartupHost.Registered(new MemorySettingsStore()));
@@ -93,6 +119,8 @@ public sealed class StartupTests
 
         start.Host.RunFor(0.9f);
         Assert.Equal("Loading", SceneManager.ActiveScene);
+        // the level made ready during the wait is the fetched order's first
+        Assert.True(start.PumpWithoutGameTime(() => SceneManager.Instance.PreparedScene == "Level5"));
         start.Host.RunFor(0.15f);
 
         // the fetched order decides the first level
