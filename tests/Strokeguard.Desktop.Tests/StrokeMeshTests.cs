@@ -42,6 +42,8 @@ public sealed class StrokeMeshTests
         { "scribble back and forth", 0 },
         { "zigzag", 0 },
         { "wobbling hand", 0 },
+        { "tap", 0 },
+        { "three points", 0 },
     };
 
     private static List<Vector3> ShapePoints(string shape) => shape switch
@@ -51,6 +53,8 @@ public sealed class StrokeMeshTests
         // passes along one line that turn right round, a little apart, as the bench draws it
         "scribble back and forth" => [.. Enumerable.Range(0, 120).Select(i => new Vector3(0.05f * (i / 40), 0f, (i / 40) % 2 == 0 ? 0.05f * (i % 40) : 1.95f - (0.05f * (i % 40))))],
         "zigzag" => [.. Enumerable.Range(0, 60).Select(i => new Vector3(0.1f * i, 0f, (i / 6) % 2 == 0 ? 0.1f * (i % 6) : 0.5f - (0.1f * (i % 6))))],
+        "tap" => [new Vector3(0.3f, 0f, 0.2f)],
+        "three points" => [new Vector3(0f, 0f, 0f), new Vector3(0.1f, 0f, 0.05f), new Vector3(0.1f, 0f, 0.2f)],
         "wobbling hand" => Line(100, t => new Vector3(2f * t, 0f, 0.15f * MathF.Sin(23f * t) + 0.02f * MathF.Sin(97f * t))),
         _ => throw new ArgumentException(shape),
     };

@@ -146,9 +146,6 @@ internal sealed class MergedStroke : IDisposable
 /// </summary>
 internal sealed class StrokeMesh : IDisposable
 {
-    /// <summary>Pieces below this stay instances: merging pays only for long strokes.</summary>
-    public const int MinPieces = 32;
-
     // a joint is 20 pixels wide at most: twelve sides read as round, and the blurred shadow's six as much
     private const int Sides = 12;
     private const int ShadowSides = 6;
@@ -160,13 +157,16 @@ internal sealed class StrokeMesh : IDisposable
     private readonly Dictionary<GameObject, Builder> _strokes = new(ReferenceEqualityComparer.Instance);
     private readonly int _drawLayer = LayerMask.NameToLayer("DRAW");
 
-    /// <summary>Whether an object is a stroke whose pieces are drawn merged: enough plain pieces of one colour, nothing else under it.</summary>
+    /// <summary>
+    /// Whether an object is a stroke whose pieces are drawn merged: plain pieces of one colour on the "DRAW" layer,
+    /// nothing else under it. From its first piece on, so that a stroke looks the same at every length.
+    /// </summary>
     public bool IsStroke(GameObject o, out EngineColor color, out bool casts)
     {
         color = default;
         casts = false;
         Strokeguard.Engine.Transform t = o.Transform;
-        if (_drawLayer < 0 || t.ChildCount < MinPieces || o.GetComponent<MeshRenderer>() is not null)
+        if (_drawLayer < 0 || t.ChildCount == 0 || o.GetComponent<MeshRenderer>() is not null)
         {
             return false;
         }
