@@ -192,4 +192,44 @@ public sealed class DrawListTests
         Assert.Equal(0, InBatches() + InSeen());
         Assert.Equal(othersSeen, list.Seen.Values.Sum(l => l.Count));
     }
+
+    [Fact]
+    public void RoundMeshes_TakeCoarserDetailTheSmallerTheyShow_NeverWithoutTheViewsHeight()
+    {
+        using HeadlessHost host = Host();
+        host.LoadScene("Sandbox");
+        Camera cam = Camera.Main!;
+        Vector3 eye = cam.Transform.Position, ahead = cam.Transform.Forward;
+        float[] distances = [3f, 12f, 40f, 150f];
+        var spheres = new List<MeshRenderer>();
+        foreach (float d in distances)
+        {
+            var o = new GameObject($"Ball {d}");
+            o.Transform.Position = eye + (ahead * d);
+            o.Transform.LocalScale = new Vector3(0.3f);
+            MeshRenderer mr = o.AddComponent<MeshRenderer>();
+            mr.Mesh = PrimitiveMesh.Sphere;
+            mr.Material.Color = new Strokeguard.Engine.Color(0.9f, 0.1f, 0.1f);
+            spheres.Add(mr);
+        }
+        host.Step();
+        FrameView view = FrameView.For(cam, 540f / 960f);
+        int DetailOf(DrawList list, MeshRenderer mr)
+        {
+            Vector3 at = GlSpace.Point(mr.Transform.Position);
+            return list.Seen.Single(b => b.Key.Mesh.Kind == PrimitiveMesh.Sphere && b.Value.Any(i => Vector3.Distance(i.Model.Translation, at) < 1e-3f)).Key.Mesh.Detail;
+        }
+
+        var sized = new DrawList();
+        sized.Collect(host.Runtime, view, 960);
+        int[] details = [.. spheres.Select(s => DetailOf(sized, s))];
+        var unsized = new DrawList();
+        unsized.Collect(host.Runtime, view);
+
+        // a ball close up keeps every facet; far off it takes the coarsest; the level never falls with distance
+        Assert.Equal(0, details[0]);
+        Assert.Equal(Primitives.CoarseLevels, details[^1]);
+        Assert.Equal(details.Order(), details);
+        Assert.All(spheres, s => Assert.Equal(0, DetailOf(unsized, s)));
+    }
 }

@@ -5,8 +5,10 @@ using Material = Strokeguard.Engine.Material;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>A built-in mesh, the custom mesh of one renderer, or a merged stroke.</summary>
-internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom, MergedStroke? Merged = null);
+/// <summary>
+/// A built-in mesh (at a level of detail, 0 the full one), the custom mesh of one renderer, or a merged stroke.
+/// </summary>
+internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom, MergedStroke? Merged = null, int Detail = 0);
 
 /// <summary>
 /// One energy beam in GL space: a particle system whose renderer has a beam shader, drawn as a single ribbon
@@ -40,6 +42,8 @@ internal sealed class DrawList
     private readonly Dictionary<MeshRenderer, (int Version, int Count, Vector3 Center, Vector3 Extents)> _customBounds = [];
     private readonly StrokeMesh _strokes;
     private Frustum _frustum;
+    private FrameView _view;
+    private float _pixelsAtUnitDepth;
 
     public DrawList(StrokeMesh? strokes = null)
     {
@@ -73,13 +77,19 @@ internal sealed class DrawList
     /// <summary>Mesh instances gathered, over all batches.</summary>
     public int InstanceCount => Batches.Values.Sum(l => l.Count);
 
-    public void Collect(Runtime runtime, FrameView view)
+    /// <summary>
+    /// Gathers a frame. With the view's height in pixels, small round meshes take a coarser level of detail where
+    /// its outline strays from the full one's by under a quarter of a pixel.
+    /// </summary>
+    public void Collect(Runtime runtime, FrameView view, int viewHeight = 0)
     {
+        _pixelsAtUnitDepth = view.Projection.M22 * viewHeight / 2f;
         foreach (List<InstanceData> list in Batches.Values.Concat(Seen.Values))
         {
             list.Clear();
         }
         _frustum = Frustum.Of(view.ViewProjection);
+        _view = view;
         Effects.Clear();
         Particles.Clear();
         Beams.Clear();
@@ -192,10 +202,10 @@ internal sealed class DrawList
         EngineColor col = mat.Color;
         bool transparent = col.A < 0.999f || mat.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
         bool unlit = mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) || mat.Shader.StartsWith("Unlit/", StringComparison.OrdinalIgnoreCase);
-        var mesh = new MeshRef(mr.Mesh, custom ? mr : null);
         bool casts = mr.CastShadows && !transparent;
         Matrix4x4 gl = GlSpace.Matrix(world);
         (Vector3 Center, Vector3 Extents) bounds = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
+        var mesh = new MeshRef(mr.Mesh, custom ? mr : null, null, custom ? 0 : Detail(mr.Mesh, bounds, gl));
         (Vector3 lo, Vector3 hi) = ShadowFootprints.WorldBox(bounds.Center, bounds.Extents, gl);
         bool receiver = !casts && !transparent && !unlit && IsBroadAndFlat(lo, hi);
         var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, casts, SurfaceOf(mat), receiver);
@@ -216,6 +226,33 @@ internal sealed class DrawList
         {
             ReceiverSpans[key] = ReceiverSpans.TryGetValue(key, out var span) ? (MathF.Min(span.Low, lo.Y), MathF.Max(span.High, hi.Y)) : (lo.Y, hi.Y);
         }
+    }
+
+    // the coarsest level of a round mesh whose outline strays by under a quarter of a pixel where it stands
+    private int Detail(PrimitiveMesh kind, (Vector3 Center, Vector3 Extents) bounds, Matrix4x4 gl)
+    {
+        if (_pixelsAtUnitDepth <= 0f || kind is not (PrimitiveMesh.Sphere or PrimitiveMesh.Capsule))
+        {
+            return 0;
+        }
+        Vector3 c = Vector3.Transform(bounds.Center, gl);
+        float scale = MathF.Max(new Vector3(gl.M11, gl.M12, gl.M13).Length(), MathF.Max(new Vector3(gl.M21, gl.M22, gl.M23).Length(), new Vector3(gl.M31, gl.M32, gl.M33).Length()));
+        float radius = MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)) * scale;
+        float depth = Vector3.Dot(c - _view.Eye, _view.Forward);
+        if (depth <= 0.01f)
+        {
+            return 0;
+        }
+        float pixels = radius * _pixelsAtUnitDepth / depth;
+        for (int level = Primitives.CoarseLevels; level > 0; level--)
+        {
+            float error = Primitives.OutlineError(kind, level);
+            if (error > 0f && error * pixels < 0.25f)
+            {
+                return level;
+            }
+        }
+        return 0;
     }
 
     // a slab at least two units across both ways and no taller than it is wide: ground, not a prop

@@ -21,6 +21,32 @@ internal static class Primitives
         _ => Box(),
     };
 
+    /// <summary>Finer levels of detail there are beyond the built mesh (the round meshes only).</summary>
+    public const int CoarseLevels = 2;
+
+    /// <summary>
+    /// A coarser round mesh for one seen small (level 1 or 2), or null when the kind has none. Level 1 strays from the
+    /// true outline by under 3.5 % of the radius, level 2 by under 8 %: DrawList picks them only where that is
+    /// less than a quarter of a pixel.
+    /// </summary>
+    public static MeshData? BuildCoarse(PrimitiveMesh kind, int level) => (kind, level) switch
+    {
+        (PrimitiveMesh.Sphere, 1) => Sphere(0.5f, 12, 8),
+        (PrimitiveMesh.Sphere, 2) => Sphere(0.5f, 8, 6),
+        (PrimitiveMesh.Capsule, 2) => Capsule(8, 2),
+        _ => null,
+    };
+
+    /// <summary>How far (a share of the radius) each level's outline strays from the round shape, level 0 the built mesh.</summary>
+    public static float OutlineError(PrimitiveMesh kind, int level) => (kind, level) switch
+    {
+        (PrimitiveMesh.Sphere, 0) => 1f - MathF.Cos(MathF.PI / 20f),
+        (PrimitiveMesh.Sphere, 1) => 1f - MathF.Cos(MathF.PI / 12f),
+        (PrimitiveMesh.Sphere, 2) => 1f - MathF.Cos(MathF.PI / 8f),
+        (PrimitiveMesh.Capsule, 2) => 1f - MathF.Cos(MathF.PI / 8f),
+        _ => 0f,
+    };
+
     /// <summary>
     /// The coarser shape the sun's depth pass draws instead (the shadow is blurred anyway), or null when the full
     /// mesh is already cheap.

@@ -15,6 +15,7 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     private readonly Dictionary<PrimitiveMesh, GpuMesh> _primitives = [];
     private readonly Dictionary<PrimitiveMesh, GpuMesh> _shadowPrimitives = [];
+    private readonly Dictionary<(PrimitiveMesh Kind, int Level), GpuMesh> _coarse = [];
     private readonly Dictionary<MeshRenderer, (int Version, int Vertices, int Triangles, GpuMesh Mesh)> _custom = [];
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -44,6 +45,13 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             _primitives[kind] = new GpuMesh(Primitives.Build(kind));
             _shadowPrimitives[kind] = Primitives.BuildForShadow(kind) is { } coarse ? new GpuMesh(coarse) : _primitives[kind];
+            for (int level = 1; level <= Primitives.CoarseLevels; level++)
+            {
+                if (Primitives.BuildCoarse(kind, level) is { } detail)
+                {
+                    _coarse[(kind, level)] = new GpuMesh(detail);
+                }
+            }
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _beam = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BeamFragment);
@@ -81,7 +89,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _frame++;
         _look = runtime.SceneSettings;
         _view = FrameView.For(Camera.Main ?? GameObject.FindObjectOfType<Camera>(), width / (float)Math.Max(1, height));
-        _draw.Collect(runtime, _view);
+        _draw.Collect(runtime, _view, height);
         PassTimes.Mark("collect");
         _lightDir = Vector3.Normalize(GlSpace.Point(_look.LightDirection.LengthSquared() > 1e-6f ? _look.LightDirection : -Vector3.UnitY));
         _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;
@@ -209,7 +217,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         if (m.Custom is not { } mr)
         {
-            return _primitives[m.Kind];
+            return m.Detail > 0 && _coarse.TryGetValue((m.Kind, m.Detail), out GpuMesh? coarse) ? coarse : _primitives[m.Kind];
         }
         if (_custom.TryGetValue(mr, out var e) && e.Version == mr.MeshVersion && e.Vertices == mr.Vertices.Count && e.Triangles == mr.Triangles.Count)
         {
@@ -293,8 +301,9 @@ internal sealed partial class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
-    // the shadow's reach beyond a caster's box in world units: the lookup disc, the filter, the normal offset, a texel of rasterising
-    private float FootprintPad() => (_shadow.WorldPerTexel * 8f) + 0.05f;
+    // the shadow's reach beyond a caster's box in world units: the lookup disc (2.1 texels), the filter (1), the
+    // normal offset (up to 1.5), and a texel and a half to spare
+    private float FootprintPad() => (_shadow.WorldPerTexel * 6f) + 0.02f;
 
     private readonly List<(Vector3 Min, Vector3 Max)> _footprints = [];
     private bool _receiversDrawn;
@@ -494,7 +503,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (GpuMesh m in _primitives.Values.Concat(_shadowPrimitives.Values).Distinct())
+        foreach (GpuMesh m in _primitives.Values.Concat(_shadowPrimitives.Values).Concat(_coarse.Values).Distinct())
         {
             m.Dispose();
         }

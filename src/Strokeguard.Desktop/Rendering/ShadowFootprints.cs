@@ -58,14 +58,14 @@ internal static class ShadowFootprints
         return true;
     }
 
-    // the boxes share their heights: one joins another when their union covers little more ground than the two apart
+    // the boxes share their heights: one joins another when their union covers no more ground than the two apart
     // (a figure's dozen parts become one box), so the cover is not drawn many times over
     private static void Add(List<(Vector3 Min, Vector3 Max)> boxes, (Vector3 Min, Vector3 Max) box)
     {
         for (int i = 0; i < boxes.Count; i++)
         {
             (Vector3 min, Vector3 max) = (Vector3.Min(boxes[i].Min, box.Min), Vector3.Max(boxes[i].Max, box.Max));
-            if (Area(min, max) <= (Area(boxes[i].Min, boxes[i].Max) + Area(box.Min, box.Max)) * 1.2f)
+            if (Area(min, max) <= Area(boxes[i].Min, boxes[i].Max) + Area(box.Min, box.Max))
             {
                 boxes.RemoveAt(i);
                 Add(boxes, (min, max));
