@@ -87,7 +87,7 @@ internal static class Processes
         public VirtualDisplay()
         {
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "2200x2200x24", "-nolisten", "tcp" })
             {
                 psi.ArgumentList.Add(a);
             }

@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look] [--look-from REV] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look|passes] [--look-from REV] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -83,6 +83,13 @@ internal static class Program
                 {
                     Console.WriteLine(F($"window 540 x 960, software GL: bare {w.BareMs:F2} ms; Level5 {w.NoStrokeMs:F1} ms; drawing the stroke {w.DrawingMs:F1} ms; with the stroke {w.StrokeMs:F1} ms; peak {w.PeakNoStrokeMiB:F0} / {w.PeakMiB:F0} MiB"));
                     Console.WriteLine($"  with the stroke, {w.StrokeDraws}");
+                }
+                if (part == "passes")
+                {
+                    foreach (string line in WindowRuns.Passes(display.Display, work))
+                    {
+                        Console.WriteLine(line);
+                    }
                 }
                 startups = part is null or "startup" ? [.. Enumerable.Range(0, rounds + 1).Select(i => WholeRuns.Startup(display.Display, work, i))] : [];
                 if (startups.Length > 0)

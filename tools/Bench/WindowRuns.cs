@@ -43,6 +43,28 @@ internal static class WindowRuns
             peakAlone) { StrokeDraws = draws };
     }
 
+    /// <summary>
+    /// Where Level5's frame goes, pass by pass (STROKEGUARD_PASS_TIMES: the GL finishes at every pass, so the frame is
+    /// slower than the row's), at a quarter, the full and twice the size: what grows with the size is fragment work,
+    /// what stays is vertex, draw call and CPU work.
+    /// </summary>
+    public static IEnumerable<string> Passes(string display, string work)
+    {
+        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        foreach ((int w, int h) in new[] { (Width / 4, Height / 4), (Width, Height), (Width * 2, Height * 2) })
+        {
+            string data = Path.Combine(work, $"passes-{w}-data");
+            List<string> args = ["--scene", "Level5", "--size", $"{w}x{h}", "--data-dir", data,
+                "--screenshot", Path.Combine(work, $"passes-{w}.png"), "--frames", "300"];
+            Processes.Run run = Processes.Dotnet(desktop, args, new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["STROKEGUARD_FRAME_STATS"] = "1", ["STROKEGUARD_PASS_TIMES"] = "1",
+            });
+            string? line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("passes ", StringComparison.Ordinal));
+            yield return $"{w} x {h}: {line?.Trim() ?? $"no pass times (exit {run.ExitCode}): {run.Output}"}";
+        }
+    }
+
     /// <summary>A window script that drags the scribble, one point a frame, from frame 30.</summary>
     public static void WriteScript(string file, int points) =>
         File.WriteAllText(file, $"{DragFrom} drag {string.Join(' ', ReferencePath(points).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1} {p.Y:F1}")))}\n");
