@@ -7,6 +7,8 @@ namespace Strokeguard.Engine;
 public sealed partial class Runtime
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private Dictionary<object, object>? _cloneMap;
+    private List<KeyValuePair<object, object>>? _cloneCopied;
 
     internal GameObject Instantiate(GameObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
@@ -15,17 +17,34 @@ public sealed partial class Runtime
         {
             throw new InvalidOperationException($"cannot instantiate destroyed object '{template.Name}'");
         }
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        GameObject copy = CloneTree(template, map);
-        // a clone of a template is named like Unity's: "Name(Clone)"
-        copy.Name = template.Name + "(Clone)";
-        foreach (KeyValuePair<object, object> pair in map.ToArray())
+        // the copy's working tables are kept for the next copy (a stroke makes two a frame); a copy made while
+        // they are in use gets tables of its own
+        Dictionary<object, object> map = _cloneMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        List<KeyValuePair<object, object>> copied = _cloneCopied ?? [];
+        _cloneMap = null;
+        _cloneCopied = null;
+        GameObject copy;
+        try
         {
-            if (pair.Value is Component c)
+            copy = CloneTree(template, map);
+            // a clone of a template is named like Unity's: "Name(Clone)"
+            copy.Name = template.Name + "(Clone)";
+            copied.AddRange(map);
+            foreach (KeyValuePair<object, object> pair in copied)
             {
-                RemapFields(c, map);
-                c.OnCloned();
+                if (pair.Value is Component c)
+                {
+                    RemapFields(c, map);
+                    c.OnCloned();
+                }
             }
+        }
+        finally
+        {
+            map.Clear();
+            copied.Clear();
+            _cloneMap = map;
+            _cloneCopied = copied;
         }
         copy.Transform.SetParentRaw(parent);
         if (parent is null)
@@ -126,6 +145,11 @@ public sealed partial class Runtime
         bool freshTried = false;
         foreach (FieldInfo f in FieldsOf(c.GetType()))
         {
+            if (IsPlainValue(f))
+            {
+                // the copy already holds it; reading it would only box it
+                continue;
+            }
             object? v = f.GetValue(c);
             bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
                 || v is Delegate
@@ -152,6 +176,24 @@ public sealed partial class Runtime
             }
         }
     }
+
+    /// <summary>A value field the member-wise copy gets right: not reset per instance, no references, no collection.</summary>
+    private static bool IsPlainValue(FieldInfo f)
+    {
+        lock (PlainValueCache)
+        {
+            if (!PlainValueCache.TryGetValue(f, out bool plain))
+            {
+                Type t = f.FieldType;
+                plain = t.IsValueType && !f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
+                    && !typeof(IEnumerable).IsAssignableFrom(t) && !typeof(ICloneableAsset).IsAssignableFrom(t);
+                PlainValueCache[f] = plain;
+            }
+            return plain;
+        }
+    }
+
+    private static readonly Dictionary<FieldInfo, bool> PlainValueCache = [];
 
     private static bool IsList(object v) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
 

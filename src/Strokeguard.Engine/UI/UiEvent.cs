@@ -9,6 +9,9 @@ public sealed record UiEventBinding(GameObject Target, string ComponentType, str
 /// <summary>A control's event: bindings from data plus listeners added by code, run in that order.</summary>
 public sealed class UiEvent : ICloneableAsset
 {
+    // what a binding resolves to on a component type: looked up once, not on every event (a drag sends one a frame)
+    private static readonly Dictionary<(Type Type, string Method, string? Argument), (MethodInfo Method, object?[]? Args)> Resolved = [];
+
     private readonly List<UiEventBinding> _bindings = [];
     private readonly List<Action> _listeners = [];
 
@@ -30,8 +33,12 @@ public sealed class UiEvent : ICloneableAsset
     /// <summary>Runs every binding and listener; a failing one is logged and the rest still run.</summary>
     public void Invoke()
     {
-        foreach (UiEventBinding b in _bindings.ToArray())
+        // a copy only when a binding could change the list under the loop: data gives one binding, mostly
+        IReadOnlyList<UiEventBinding> bindings = _bindings.Count == 1 ? _bindings : _bindings.ToArray();
+        int count = bindings.Count;
+        for (int i = 0; i < count; i++)
         {
+            UiEventBinding b = bindings[i];
             try
             {
                 InvokeBinding(b);
@@ -66,7 +73,7 @@ public sealed class UiEvent : ICloneableAsset
             return;
         }
         Component target = FindComponent(b);
-        (MethodInfo method, object?[]? args) = Resolve(target.GetType(), b);
+        (MethodInfo method, object?[]? args) = ResolveCached(target.GetType(), b);
         method.Invoke(target, args);
     }
 
@@ -74,12 +81,39 @@ public sealed class UiEvent : ICloneableAsset
     internal static void Check(UiEventBinding b) => Resolve(FindComponent(b).GetType(), b);
 
     // without a component type, the first component that has the method takes the call
-    private static Component FindComponent(UiEventBinding b) =>
-        b.Target.Components.FirstOrDefault(c => !c.IsDestroyed
-            && (b.ComponentType.Length == 0 ? HasMethod(c, b.Method) : c.GetType().Name == b.ComponentType || c.GetType().FullName == b.ComponentType))
-        ?? throw new InvalidOperationException(b.ComponentType.Length == 0
+    private static Component FindComponent(UiEventBinding b)
+    {
+        IReadOnlyList<Component> components = b.Target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.IsDestroyed
+                && (b.ComponentType.Length == 0 ? HasMethod(c, b.Method) : c.GetType().Name == b.ComponentType || c.GetType().FullName == b.ComponentType))
+            {
+                return c;
+            }
+        }
+        throw new InvalidOperationException(b.ComponentType.Length == 0
             ? $"'{b.Target.Name}' has no component with a public {b.Method}"
             : $"'{b.Target.Name}' has no {b.ComponentType}");
+    }
+
+    private static (MethodInfo Method, object?[]? Args) ResolveCached(Type type, UiEventBinding b)
+    {
+        lock (Resolved)
+        {
+            if (Resolved.TryGetValue((type, b.Method, b.Argument), out (MethodInfo, object?[]?) hit))
+            {
+                return hit;
+            }
+        }
+        (MethodInfo, object?[]?) found = Resolve(type, b);
+        lock (Resolved)
+        {
+            Resolved[(type, b.Method, b.Argument)] = found;
+        }
+        return found;
+    }
 
     private static (MethodInfo Method, object?[]? Args) Resolve(Type type, UiEventBinding b)
     {
