@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Strokeguard.Desktop.Rendering;
 using Strokeguard.Engine;
@@ -146,6 +147,90 @@ public sealed class StrokeMeshTests
         Vector3 at = body.DrawPose.Position;
         Assert.True(at.X > -0.5f, $"the body moved: {at}");
         Assert.True(Vector3.Distance(GlSpace.Point(at), drawn.Model.Translation) < 1e-4f, $"{drawn.Model.Translation} for {at}");
+    }
+
+    [WindowFact]
+    public void WindowDrawsTheStrokeWhereItsPiecesLie_HalfWayAndGrownPastItsFirstBuffer()
+    {
+        // a wobbling stroke over Level5's open field with a turn right round, in reference points (1080 x 1920, y down)
+        List<Vector2> path = [];
+        for (int i = 0; i < 360; i++)
+        {
+            float t = i / 359f, leg = t < 0.6f ? t / 0.6f : (1f - t) / 0.4f;
+            path.Add(new Vector2(330f + (420f * leg) + (40f * MathF.Sin(31f * t)), 1500f - (650f * t)));
+        }
+        string dir = Directory.CreateTempSubdirectory("strokeguard-strokewin").FullName;
+        try
+        {
+            const int from = 30, half = 180;
+            string script = System.IO.Path.Combine(dir, "stroke.script");
+            File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
+                $"{from} drag {string.Join(' ', path.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}")))}\n{from + half} shot {System.IO.Path.Combine(dir, "half.png")}\n"));
+            // the last frame is the last move: the pointer is still down, so the camera has not moved
+            DesktopProcess.Result r = DesktopProcess.Run(
+                ["--scene", "Level5", "--script", script, "--screenshot", System.IO.Path.Combine(dir, "grown.png"), "--frames", (from + path.Count).ToString(CultureInfo.InvariantCulture),
+                 "--size", "540x960", "--data-dir", System.IO.Path.Combine(dir, "data")], underXvfb: true, timeoutSeconds: 300);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+
+            // the same drag played headless lays the same pieces
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                ContentRoot = System.IO.Path.Combine(DesktopProcess.RepositoryRoot, "content"),
+                Assemblies = [GameAssembly.Assembly],
+                ScreenSize = new Vector2(1080, 1920),
+            });
+            host.LoadScene("Level5");
+            host.Step(from);
+            List<Vector2> screen = [.. path.Select(p => new Vector2(p.X, 1920f - p.Y))];
+            host.DrawScreen(screen[..half], release: false);
+            AssertStrokeShows(host, Png.Read(System.IO.Path.Combine(dir, "half.png")), "half way");
+            foreach (Vector2 p in screen[half..])
+            {
+                host.PointerMove(p);
+                host.Step();
+            }
+            var meshes = new StrokeMesh();
+            Assert.True(meshes.Merged(GameObject.FindObjectOfType<DrawObj>()!.GameObject).Main.Count > 1024, "the stroke outgrew its first GPU buffer");
+            AssertStrokeShows(host, Png.Read(System.IO.Path.Combine(dir, "grown.png")), "grown");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // every joint's top shows the stroke's yellow (all but the last few, which the window may not have drawn yet),
+    // and the ground far from every piece does not
+    private static void AssertStrokeShows(HeadlessHost host, Png png, string what)
+    {
+        static bool Yellow((byte R, byte G, byte B) c) => c.R > 150 && c.G > 100 && c.B < 110 && c.R > c.B + 100;
+        (int X, int Y) Pixel(Vector3 world)
+        {
+            Vector2 s = host.WorldToScreen(world);
+            return ((int)MathF.Round(s.X * png.Width / 1080f), (int)MathF.Round((1920f - s.Y) * png.Height / 1920f));
+        }
+        Strokeguard.Engine.Transform stroke = GameObject.FindObjectOfType<DrawObj>()!.Transform;
+        List<Vector3> joints = [.. stroke.Children.Where(c => c.GameObject.GetComponent<MeshRenderer>()!.Mesh == PrimitiveMesh.Cylinder).Select(c => c.Position)];
+        Assert.True(joints.Count > 100, $"{what}: {joints.Count} joints");
+        float top = stroke.GetChild(0).LossyScale.Y / 2f;
+        List<string> missing = [.. joints.SkipLast(3).Select(j => Pixel(j + new Vector3(0f, top, 0f))).Where(p => !Yellow(png[p.X, p.Y])).Select(p => $"{p} {png[p.X, p.Y]}")];
+        Assert.True(missing.Count == 0, $"{what}: no stroke at {missing.Count} of {joints.Count} joints: {string.Join(", ", missing.Take(5))}");
+        int far = 0;
+        for (float x = -3f; x <= 3f; x += 0.25f)
+        {
+            for (float z = -2f; z <= 8f; z += 0.25f)
+            {
+                var ground = new Vector3(x, 0f, z);
+                (int px, int py) = Pixel(ground);
+                if (px < 0 || py < 0 || px >= png.Width || py >= png.Height || joints.Min(j => Vector2.Distance(new(j.X, j.Z), new(x, z))) < 1.2f)
+                {
+                    continue;
+                }
+                far++;
+                Assert.False(Yellow(png[px, py]) && Yellow(png[Math.Min(px + 2, png.Width - 1), py]), $"{what}: the stroke's colour at {ground}, far from every piece");
+            }
+        }
+        Assert.True(far > 50, $"{what}: only {far} ground samples");
     }
 
     /// <summary>
