@@ -291,6 +291,11 @@ public sealed class LookScreenshotTests(LookShots shots) : IClassFixture<LookSho
         // the same check, or it proves nothing
         var walls = new[] { "WallA", "WallB" }.Select(name => Seen("Level2", () => GameObject.Find(name))).ToArray();
         ShadowEdge[] Edges(string shot) => [.. walls.Select(w => ShadowEdge.Measure(shots.Shot(shot), w.X - 70, w.Y - 70, w.X + 30, w.Y + 70))];
+        // the switch took and changed the shadows alone: a lit program that failed to build would change every pixel
+        foreach (string old in new[] { "walls-hard", "walls-four" })
+        {
+            Assert.InRange(Differing(shots.Shot("walls"), shots.Shot(old), 0, 0, LookShots.Width, LookShots.Height), 2_000, 50_000);
+        }
         ShadowEdge[] today = Edges("walls"), hard = Edges("walls-hard"), four = Edges("walls-four");
         string seen = $"today: {string.Join("; ", today.AsEnumerable())}\nhard: {string.Join("; ", hard.AsEnumerable())}\nfour: {string.Join("; ", four.AsEnumerable())}";
         Assert.True(today.All(e => e.IsSoft), $"a hard or stair-stepped shadow edge\n{seen}");
