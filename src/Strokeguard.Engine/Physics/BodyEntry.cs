@@ -20,6 +20,15 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
 
     public bool IsStatic => Component is null;
 
+    /// <summary>
+    /// A static body gathering the colliders of an object about to become one rigid body (see
+    /// <see cref="Physics.PrepareBody"/>): each collider still stands for itself in contacts.
+    /// </summary>
+    public bool IsGathering { get; init; }
+
+    /// <summary>A static collider's body whose collider is to be gathered: it and the gathering body never pair.</summary>
+    public bool ToBeGathered { get; set; }
+
     public List<ShapeEntry> Shapes { get; } = [];
 
     public bool Dirty { get; set; } = true;

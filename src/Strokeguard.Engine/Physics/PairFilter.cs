@@ -15,7 +15,21 @@ internal sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     /// two static colliders (a stroke's pieces while it is drawn, walls against the ground). Kept pairs are
     /// filtered again every step, so leaving these out saves tens of thousands of calls a step on a long stroke.
     /// </summary>
-    public static bool Tracked(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        World.DefaultDynamicTreeFilter(proxyA, proxyB)
-        && !(proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
+    public static bool Tracked(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)
+            || proxyA is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static } a }
+            || proxyB is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static } b })
+        {
+            return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+        // a gathering body is static only until its rigid body takes it over: its pairs with other static colliders
+        // are kept (not with those still to be gathered), so that the body then meets the ground and walls it touches
+        return (a.Tag, b.Tag) switch
+        {
+            (BodyEntry { IsGathering: true }, BodyEntry { IsGathering: false, ToBeGathered: false }) => true,
+            (BodyEntry { IsGathering: false, ToBeGathered: false }, BodyEntry { IsGathering: true }) => true,
+            _ => false,
+        };
+    }
 }

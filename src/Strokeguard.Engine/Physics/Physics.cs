@@ -30,6 +30,13 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.Everything) =>
         World.OverlapSphere(center, radius, layerMask);
 
+    /// <summary>
+    /// Says that the colliders at and below <paramref name="root"/> are about to become one rigid body (a rigid body
+    /// added to it soon): the world gets them ready over the next steps, so that adding the body costs little.
+    /// Nothing else changes meanwhile; without the body, or after a change to those colliders, it is as if unsaid.
+    /// </summary>
+    public static void PrepareBody(GameObject root) => World.PrepareBody(root);
+
     /// <summary>Makes two layers ignore each other (or collide again).</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 }

@@ -163,7 +163,8 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                GameObject oa = ba.Owner, ob = bb.Owner;
+                // a gathered collider stands for itself, as the static body it had
+                GameObject oa = ba.IsGathering ? a.Collider.GameObject : ba.Owner, ob = bb.IsGathering ? b.Collider.GameObject : bb.Owner;
                 if (oa == ob)
                 {
                     continue;

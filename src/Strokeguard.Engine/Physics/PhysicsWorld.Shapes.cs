@@ -8,12 +8,45 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<ShapeFactory.Piece> _pieceBuffer = [];
 
+    /// <summary>
+    /// The pieces of <paramref name="shapes"/> in the root frame given, and their centre of mass: by volume, of the
+    /// solid ones (of all when every one is a trigger).
+    /// </summary>
+    private static Vector3 DescribeAll(List<ShapeEntry> shapes, Vector3 p, Quaternion q, List<ShapeFactory.Piece> pieces, out int solid)
+    {
+        pieces.Clear();
+        Vector3 weighted = Vector3.Zero, all = Vector3.Zero;
+        float volume = 0f, allVolume = 0f;
+        solid = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeEntry se = shapes[i];
+            pieces.Add(ShapeFactory.Describe(se.Collider, p, q));
+            se.IsTrigger = se.Collider.IsTrigger;
+            all += pieces[i].Center * pieces[i].Volume;
+            allVolume += pieces[i].Volume;
+            if (!se.IsTrigger)
+            {
+                weighted += pieces[i].Center * pieces[i].Volume;
+                volume += pieces[i].Volume;
+                solid++;
+            }
+        }
+        return volume > 0f ? weighted / volume : allVolume > 0f ? all / allVolume : Vector3.Zero;
+    }
+
     /// <summary>Builds the body's shape set anew: one call for all pieces, mass and inertia once.</summary>
     private void Rebuild(BodyEntry e)
     {
         e.Dirty = false;
         if (e.Removed)
         {
+            return;
+        }
+        if (e.IsGathering)
+        {
+            // a gathered collider changed: its colliders go back to static bodies of their own
+            RemoveEntry(e);
             return;
         }
         Transform root = e.Root;
@@ -30,28 +63,11 @@ public sealed partial class PhysicsWorld
         }
 
         List<ShapeFactory.Piece> pieces = _pieceBuffer;
-        pieces.Clear();
-        Vector3 weighted = Vector3.Zero, all = Vector3.Zero;
-        float volume = 0f, allVolume = 0f;
-        int solid = 0;
-        for (int i = 0; i < e.Shapes.Count; i++)
+        Vector3 com = DescribeAll(e.Shapes, p, q, pieces, out int solid);
+        if (e.IsStatic)
         {
-            ShapeEntry se = e.Shapes[i];
-            pieces.Add(ShapeFactory.Describe(se.Collider, p, q));
-            se.IsTrigger = se.Collider.IsTrigger;
-            all += pieces[i].Center * pieces[i].Volume;
-            allVolume += pieces[i].Volume;
-            if (!se.IsTrigger)
-            {
-                weighted += pieces[i].Center * pieces[i].Volume;
-                volume += pieces[i].Volume;
-                solid++;
-            }
+            com = Vector3.Zero;
         }
-        Vector3 com = e.IsStatic ? Vector3.Zero
-            : volume > 0f ? weighted / volume
-            : allVolume > 0f ? all / allVolume
-            : Vector3.Zero;
         var shapes = new RigidBodyShape[pieces.Count];
         bool spread = !e.IsStatic && solid > ContinuousShapeLimit;
         for (int i = 0; i < pieces.Count; i++)

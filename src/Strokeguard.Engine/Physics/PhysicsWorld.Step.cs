@@ -17,6 +17,11 @@ public sealed partial class PhysicsWorld
         }
         _stepDt = dt;
         EnsureSynced();
+        if (_gathering is { Complete: false })
+        {
+            GatherStep();
+            EnsureSynced();
+        }
         foreach (BodyEntry e in _entries)
         {
             if (!e.IsStatic && !e.Removed)

@@ -108,7 +108,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            BodyEntry? want = c.IsActiveAndEnabled ? BodyFor(c) ?? StaticEntryFor(c) : null;
+            BodyEntry? want = c.IsActiveAndEnabled ? BodyFor(c) ?? GatheredInto(c) ?? StaticEntryFor(c) : null;
             if (se.Body == want)
             {
                 continue;
@@ -138,6 +138,12 @@ public sealed partial class PhysicsWorld
 
     private void CreateBodyEntry(Rigidbody b)
     {
+        if (TakeOverGathering(b) is { } gathered)
+        {
+            _bodyEntries[b] = gathered;
+            _entries.Add(gathered);
+            return;
+        }
         RigidBody jb = _world.CreateRigidBody();
         var e = new BodyEntry(jb, b, b.Transform, _nextSeq++);
         jb.Tag = e;
@@ -205,6 +211,10 @@ public sealed partial class PhysicsWorld
         }
         e.Removed = true;
         _entriesRemoved = true;
+        if (_gathering?.Body == e)
+        {
+            _gathering = null;
+        }
         _world.Remove(e.Jitter);
         foreach (ShapeEntry se in e.Shapes)
         {

@@ -12,7 +12,7 @@ namespace Strokeguard.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Shapes of sleeping many-shaped bodies made active again in one step at most.</summary>
-    internal const int WakeShapesPerStep = 128;
+    internal const int WakeShapesPerStep = 64;
 
     /// <summary>Shapes the broad phase put back into its tree in the last step.</summary>
     internal int ReinsertedShapeCount => _world.DynamicTree.UpdatedProxyCount;
@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         int left = 0;
         foreach (BodyEntry e in _entries)
         {
-            if (e.Removed || e.IsStatic || e.SolidCount <= ContinuousShapeLimit || e.Jitter.IsActive)
+            if (e.Removed || (e.IsStatic && !e.IsGathering) || e.SolidCount <= ContinuousShapeLimit || e.Jitter.IsActive)
             {
                 continue;
             }

@@ -67,6 +67,11 @@ public sealed class HandDraw
             return;
         }
         hasDraw = true;
+        if (currentDrawObj is { IsAlive: true } stroke)
+        {
+            // the stroke becomes one body after the camera's move: the physics world readies it meanwhile
+            Physics.PrepareBody(stroke.GameObject);
+        }
         CameraControll? cam = GameObject.FindObjectOfType<CameraControll>();
         if (cam is null)
         {
