@@ -53,6 +53,9 @@ internal sealed class DesktopHost : IDisposable
         // reading every text file takes a moment: a worker does it while the window opens
         Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the sound device is looked for meanwhile too (raylib's audio is apart from its window);
+        // sound never shows in a picture: a screenshot run stays silent and opens no audio device
+        Task<IAudioBackend> audio = Task.Run<IAudioBackend>(() => cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend());
         // no multisampling: the view is drawn into textures and smoothed by the FXAA pass
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window opening");
@@ -71,12 +74,10 @@ internal sealed class DesktopHost : IDisposable
             PersistentDataPath = host.DataDir!,
             ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight),
         };
-        // sound never shows in a picture: a screenshot run stays silent and opens no audio device
-        IAudioBackend audio = cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend();
         _runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            Audio = audio,
+            Audio = audio.GetAwaiter().GetResult(),
             Device = _device,
             Host = host,
             Settings = settings,
@@ -106,10 +107,15 @@ internal sealed class DesktopHost : IDisposable
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
         // a scene built ahead of its load (the first level during the loading wait) gets its pictures and glyphs ready
         _prepared = new PreparedDrawing(_textures, _glyphs);
-        _runtime.Scenes.ScenePrepared += (_, roots) => _prepared.Add(roots, _device.ScreenSize);
+        _runtime.Scenes.ScenePrepared += (_, roots) =>
+        {
+            _prepared.Add(roots, _device.ScreenSize);
+            _prepared.Then(() => RehearseWorld(roots));
+        };
         if (StartupTrace.Enabled)
         {
             _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");
+            _runtime.Scenes.ScenePrepared += (name, _) => StartupTrace.Mark($"scene {name} built ahead of its load");
         }
     }
 
@@ -215,11 +221,7 @@ internal sealed class DesktopHost : IDisposable
         float t = (float)_runtime.Clock.RealTime;
         PassTimes.Mark("logic");
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
-        Raylib.BeginTextureMode(_world);
-        BeginOpaqueBlending();
-        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        DrawWorld(t);
 
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
@@ -276,6 +278,25 @@ internal sealed class DesktopHost : IDisposable
     private bool FillsWindow(Rectangle dest) =>
         dest.X == 0f && dest.Y == 0f && _layout.PixelWidth == Raylib.GetScreenWidth() && _layout.PixelHeight == Raylib.GetScreenHeight()
         && (int)dest.Width == _layout.PixelWidth && (int)dest.Height == _layout.PixelHeight;
+
+    // the 3D view, gathered by the scene renderer's prepare, into the world target
+    private void DrawWorld(float t)
+    {
+        Raylib.BeginTextureMode(_world);
+        BeginOpaqueBlending();
+        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    // a scene built ahead of its load drawn once, unseen: its first frame then finds the GL's programs and meshes ready
+    private void RehearseWorld(IReadOnlyList<GameObject> roots)
+    {
+        if (_scene.PrepareAhead(_runtime, roots, _layout.PixelWidth, _layout.PixelHeight))
+        {
+            DrawWorld((float)_runtime.Clock.RealTime);
+        }
+    }
 
     // while a full-screen ad is up, or a press landed on a banner or native ad, the mouse and keys are the ad's
     private void PumpInput()

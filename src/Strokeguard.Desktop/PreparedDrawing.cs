@@ -49,6 +49,9 @@ internal sealed class PreparedDrawing(TextureCache textures, GlyphCache glyphs)
         }
     }
 
+    /// <summary>Queues a piece of work after what is queued.</summary>
+    public void Then(Action work) => _work.Enqueue(work);
+
     /// <summary>Does the next piece of the work, if any (once a frame).</summary>
     public void Step()
     {

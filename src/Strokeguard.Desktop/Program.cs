@@ -58,6 +58,8 @@ internal static class Program
             Console.Error.WriteLine($"Strokeguard: there is no scene '{scene}' in {store.ScenesRoot}");
             return 2;
         }
+        // the first scene's file is parsed while the window opens
+        _ = ContentStore.ParseAhead(store.Resolve(store.ScenesRoot, scene, ".scene"));
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine("Strokeguard: " + noDisplay);

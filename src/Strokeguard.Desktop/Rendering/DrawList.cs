@@ -80,8 +80,9 @@ internal sealed class DrawList
     /// <summary>
     /// Gathers a frame. With the view's height in pixels, small round meshes take a coarser level of detail where
     /// its outline strays from the full one's by under a quarter of a pixel.
+    /// The roots walked are the runtime's scenes' unless given (a scene built ahead of its load).
     /// </summary>
-    public void Collect(Runtime runtime, FrameView view, int viewHeight = 0)
+    public void Collect(Runtime runtime, FrameView view, int viewHeight = 0, IEnumerable<GameObject>? roots = null)
     {
         _pixelsAtUnitDepth = view.Projection.M22 * viewHeight / 2f;
         foreach (List<InstanceData> list in Batches.Values.Concat(Seen.Values))
@@ -99,7 +100,7 @@ internal sealed class DrawList
         ShadowMin = new Vector3(float.MaxValue);
         ShadowMax = new Vector3(float.MinValue);
         Vector3 focus = view.Focus();
-        foreach (GameObject root in runtime.Scenes.SceneRoots.Concat(runtime.Scenes.PersistentRoots))
+        foreach (GameObject root in roots ?? runtime.Scenes.SceneRoots.Concat(runtime.Scenes.PersistentRoots))
         {
             Walk(root, Matrix4x4.Identity, focus);
         }

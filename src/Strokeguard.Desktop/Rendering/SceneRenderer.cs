@@ -84,12 +84,31 @@ internal sealed partial class SceneRenderer : IDisposable
     public int InstanceCount => _draw.InstanceCount;
 
     /// <summary>Gathers what the frame draws and renders the sun's shadow map; call before binding the view's target.</summary>
-    public void Prepare(Runtime runtime, int width, int height)
+    public void Prepare(Runtime runtime, int width, int height) =>
+        Prepare(runtime, Camera.Main ?? GameObject.FindObjectOfType<Camera>(), null, width, height);
+
+    /// <summary>
+    /// As <see cref="Prepare(Runtime, int, int)"/> for a scene built ahead of its load, seen by its own camera; then
+    /// <see cref="Draw"/> rehearses its first frame (the GL compiles its programs and takes its meshes while the screen
+    /// before it waits; the next frame draws over it). False when the scene has no camera.
+    /// </summary>
+    public bool PrepareAhead(Runtime runtime, IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        Camera? camera = roots.SelectMany(r => r.GetComponentsInChildren<Camera>()).FirstOrDefault();
+        if (camera is null)
+        {
+            return false;
+        }
+        Prepare(runtime, camera, roots, width, height);
+        return true;
+    }
+
+    private void Prepare(Runtime runtime, Camera? camera, IEnumerable<GameObject>? roots, int width, int height)
     {
         _frame++;
         _look = runtime.SceneSettings;
-        _view = FrameView.For(Camera.Main ?? GameObject.FindObjectOfType<Camera>(), width / (float)Math.Max(1, height));
-        _draw.Collect(runtime, _view, height);
+        _view = FrameView.For(camera, width / (float)Math.Max(1, height));
+        _draw.Collect(runtime, _view, height, roots);
         PassTimes.Mark("collect");
         _lightDir = Vector3.Normalize(GlSpace.Point(_look.LightDirection.LengthSquared() > 1e-6f ? _look.LightDirection : -Vector3.UnitY));
         _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;

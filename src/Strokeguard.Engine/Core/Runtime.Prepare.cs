@@ -30,17 +30,7 @@ public sealed partial class Runtime
             _preparing = null;
             return;
         }
-        // a file that cannot be read or parsed is left to the load, which reports it
-        _parse = Task.Run(() =>
-        {
-            try
-            {
-                _ = ContentStore.ParseFile(file);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-            }
-        });
+        _parse = ContentStore.ParseAhead(file);
     }
 
     /// <summary>The scene whose objects are built and waiting for its load, or null.</summary>

@@ -164,6 +164,21 @@ public sealed class ContentStore
     /// </summary>
     public static JsonNode ParseFile(string file) => ParsedFiles.Get(file, Parse);
 
+    /// <summary>
+    /// Parses a file on a worker, ahead of the load that needs it (which then finds it parsed); a file that cannot be
+    /// read or parsed is left to that load, which reports it.
+    /// </summary>
+    public static Task ParseAhead(string file) => Task.Run(() =>
+    {
+        try
+        {
+            _ = ParseFile(file);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+        }
+    });
+
     private static JsonNode Parse(string file)
     {
         try
