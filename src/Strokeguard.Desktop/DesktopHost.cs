@@ -220,6 +220,7 @@ internal sealed class DesktopHost : IDisposable
 
         float t = (float)_runtime.Clock.RealTime;
         PassTimes.Mark("logic");
+        _scene.TargetHasStencil = SceneTargetHasStencil;
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
         DrawWorld(t);
 
@@ -382,12 +383,16 @@ internal sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(img);
     }
 
+    // whether the 3D view's target has a stencil (the renderer marks the shadows' footprints in it)
+    private static bool SceneTargetHasStencil { get; set; }
+
     private static (RenderTexture2D View, RenderTexture2D World) LoadTargets(GameView layout)
     {
         RenderTexture2D view = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
         Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
-        RenderTexture2D world = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
+        (RenderTexture2D world, bool stencil) = SceneTarget.Load(layout.PixelWidth, layout.PixelHeight);
         Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+        SceneTargetHasStencil = stencil;
         return (view, world);
     }
 

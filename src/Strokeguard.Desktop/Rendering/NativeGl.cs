@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls raylib does not wrap (depth comparison for hardware-filtered shadow lookups, polygon offset).</summary>
+/// <summary>The few OpenGL calls raylib does not wrap (depth comparison for hardware-filtered shadow lookups, the stencil and its buffer).</summary>
 internal static partial class NativeGl
 {
     public const int Texture2D = 0x0DE1;
@@ -13,8 +13,16 @@ internal static partial class NativeGl
     public const int MinFilter = 0x2801;
     public const int MagFilter = 0x2800;
     public const int Linear = 0x2601;
-    public const int PolygonOffsetFill = 0x8037;
     public const int Always = 0x0207;
+    public const int Equal = 0x0202;
+    public const int StencilTest = 0x0B90;
+    public const int StencilBufferBit = 0x0400;
+    public const int Keep = 0x1E00;
+    public const int Replace = 0x1E01;
+    public const int Framebuffer = 0x8D40;
+    public const int Renderbuffer = 0x8D41;
+    public const int Depth24Stencil8 = 0x88F0;
+    public const int DepthStencilAttachment = 0x821A;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
@@ -25,15 +33,30 @@ internal static partial class NativeGl
     [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
     public static partial void Disable(int cap);
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
-    public static partial void DepthFunc(int func);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glDepthRange")]
-    public static partial void DepthRange(double near, double far);
-
     [LibraryImport("libGL.so.1", EntryPoint = "glColorMask")]
     public static partial void ColorMask(byte red, byte green, byte blue, byte alpha);
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glPolygonOffset")]
-    public static partial void PolygonOffset(float factor, float units);
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    public static partial void Clear(int mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClearStencil")]
+    public static partial void ClearStencil(int s);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilFunc")]
+    public static partial void StencilFunc(int func, int reference, uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilOp")]
+    public static partial void StencilOp(int fail, int depthFail, int pass);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")]
+    public static unsafe partial void GenRenderbuffers(int n, uint* buffers);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")]
+    public static partial void BindRenderbuffer(int target, uint buffer);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glRenderbufferStorage")]
+    public static partial void RenderbufferStorage(int target, int format, int width, int height);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFramebufferRenderbuffer")]
+    public static partial void FramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint buffer);
 }

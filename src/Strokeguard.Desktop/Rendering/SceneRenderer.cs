@@ -191,14 +191,14 @@ internal sealed partial class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time, width, height);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time);
         PassTimes.Mark("opaque");
         Begin3D(view);
         DrawSprites(view);
         End3D();
         PassTimes.Mark("sprites");
         Rlgl.DisableDepthMask();
-        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time, width, height);
+        DrawMeshes(look, view, lightDir, horizon, shadows, transparent: true, time);
         PassTimes.Mark("transparent");
         Begin3D(view);
         DrawRibbons(view, time);
@@ -332,13 +332,11 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private bool IsReceiver(BatchKey key) => key.Receiver && _draw.ReceiverSpans.ContainsKey(key);
 
-    /// <summary>
-    /// Draws the receivers that cast no shadow (the field, the land) first, on the cleared depth: without shadow
-    /// lookups outside the casters' footprints, with them inside. The footprints are marked in the depth buffer
-    /// (nearest depth, so the cheap pass fails there), reset to the farthest, and the shadowed pass, pushed a hair
-    /// deeper, passes only there. False when there is nothing to split or no footprint bound holds.
-    /// </summary>
-    private bool DrawReceivers(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
+    /// <summary>Whether the target drawn into has a stencil buffer: without one the ground takes its shadows everywhere.</summary>
+    public bool TargetHasStencil { get; set; }
+
+    /// <summary>The casters' footprints on the receivers this frame; false when there is nothing to split or no bound holds.</summary>
+    private bool FindFootprints(FrameView view, Vector3 lightDir)
     {
         float low = float.MaxValue, high = float.MinValue;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
@@ -349,22 +347,29 @@ internal sealed partial class SceneRenderer : IDisposable
                 (low, high) = (MathF.Min(low, l), MathF.Max(high, h));
             }
         }
-        if (low > high || !ShadowFootprints.Find(_draw.CasterBoxes, lightDir, low, high, FootprintPad(), view.ViewProjection, _footprints))
-        {
-            ShadowFootprintCount = 0;
-            return false;
-        }
-        ShadowFootprintCount = _footprints.Count;
-        MarkFootprints(view, 0.0);
+        bool found = low <= high && ShadowFootprints.Find(_draw.CasterBoxes, lightDir, low, high, FootprintPad(), view.ViewProjection, _footprints);
+        ShadowFootprintCount = found ? _footprints.Count : 0;
+        return found;
+    }
+
+    /// <summary>
+    /// Draws the receivers (the field, the land) after everything else opaque, so the depth test spares what stands on
+    /// them: the casters' footprints are marked in the stencil, and the receivers drawn without shadow lookups
+    /// outside them and with them inside.
+    /// </summary>
+    private void DrawReceivers(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
+    {
+        NativeGl.ClearStencil(0);
+        NativeGl.Clear(NativeGl.StencilBufferBit);
+        NativeGl.Enable(NativeGl.StencilTest);
+        MarkFootprints(view);
         bound = null;
+        NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, NativeGl.Keep);
+        NativeGl.StencilFunc(NativeGl.Equal, 0, 0xFF);
         DrawReceiverPass(false, look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
-        MarkFootprints(view, 1.0);
-        bound = null;
-        NativeGl.Enable(NativeGl.PolygonOffsetFill);
-        NativeGl.PolygonOffset(1f, 4f);
+        NativeGl.StencilFunc(NativeGl.Equal, 1, 0xFF);
         DrawReceiverPass(true, look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
-        NativeGl.Disable(NativeGl.PolygonOffsetFill);
-        return true;
+        NativeGl.Disable(NativeGl.StencilTest);
     }
 
     private void DrawReceiverPass(bool shadowed, SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
@@ -396,14 +401,15 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    // writes the footprint boxes' cover into the depth buffer at one depth, whatever is there, and no colour
-    private void MarkFootprints(FrameView view, double depth)
+    // sets the stencil to 1 wherever a footprint box covers the view, drawing no colour and no depth
+    private void MarkFootprints(FrameView view)
     {
         Rlgl.DisableShader();
         Begin3D(view);
         NativeGl.ColorMask(0, 0, 0, 0);
-        NativeGl.DepthFunc(NativeGl.Always);
-        NativeGl.DepthRange(depth, depth);
+        Rlgl.DisableDepthTest();
+        NativeGl.StencilFunc(NativeGl.Always, 1, 0xFF);
+        NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, NativeGl.Replace);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
         foreach ((Vector3 min, Vector3 max) in _footprints)
@@ -428,8 +434,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         Rlgl.End();
         End3D();
-        NativeGl.DepthRange(0.0, 1.0);
-        NativeGl.DepthFunc(NativeGl.LessOrEqual);
+        Rlgl.EnableDepthTest();
         NativeGl.ColorMask(1, 1, 1, 1);
         // raylib's batch leaves its own textures bound: the shadow map back on its unit
         Rlgl.ActiveTextureSlot(1);
@@ -437,7 +442,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time, int width, int height)
+    private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time)
     {
         Rlgl.DrawRenderBatchActive();
         if (shadows)
@@ -449,7 +454,7 @@ internal sealed partial class SceneRenderer : IDisposable
         long vertices = transparent ? MeshVertices : 0;
         long strokes = transparent ? _strokeMain : 0;
         LitLocations? bound = null;
-        _receiversDrawn = !transparent && shadows && DrawReceivers(look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+        _receiversDrawn = !transparent && shadows && TargetHasStencil && FindFootprints(view, lightDir);
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
             if (key.Transparent != transparent || list.Count == 0 || (_receiversDrawn && IsReceiver(key)) || MeshFor(key.Mesh) is not { } mesh)
@@ -483,6 +488,10 @@ internal sealed partial class SceneRenderer : IDisposable
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
             strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
+        }
+        if (_receiversDrawn)
+        {
+            DrawReceivers(look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
         }
         MeshDrawCalls = calls;
         MeshVertices = vertices;
