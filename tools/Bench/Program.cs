@@ -36,14 +36,19 @@ internal static class Program
         var table = new Table();
         var total = Stopwatch.StartNew();
 
-        // tiered compilation: two whole plays first, so that the measured ones run fully optimised code
+        // tiered compilation: whole plays first, so that the measured ones run fully optimised code; the paths taken
+        // once a play (the gathering, the lift-off, the hit) pass through an instrumented tier on about the fifth
+        // play, so two plays were not enough
         var warm = Stopwatch.StartNew();
         List<LevelPlayResult> plays = [];
         if (part is null or "play")
         {
-            LevelPlay.Run(Points, 60);
-            LevelPlay.Run(Points, 60);
-            Console.WriteLine($"warm-up: two whole plays of Level5 ({warm.Elapsed.TotalSeconds:F1} s) before anything is measured");
+            const int warmUps = 5;
+            for (int i = 0; i < warmUps; i++)
+            {
+                LevelPlay.Run(Points, 60);
+            }
+            Console.WriteLine($"warm-up: {warmUps} whole plays of Level5 ({warm.Elapsed.TotalSeconds:F1} s) before anything is measured");
             plays = [.. Enumerable.Range(0, 3).Select(_ => LevelPlay.Run(Points, 120))];
         }
         if (plays.Count > 0)
