@@ -15,6 +15,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // before the window, the driver and the server allocate anything
+        NativeHeap.Tune();
         using var quit = new QuitSignals();
         CommandLine cmd;
         try

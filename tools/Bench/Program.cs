@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look|passes] [--look-from REV] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look|passes|soak] [--look-from REV] [--minutes M] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -33,6 +33,10 @@ internal static class Program
         string? part = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
         int at = Array.IndexOf(args, "--rounds");
         int rounds = at >= 0 && at + 1 < args.Length ? Math.Max(1, Int(args[at + 1])) : 2;
+        // the long session: its own part (30 minutes unless --minutes says), or part of the whole table when --minutes is given
+        int mi = Array.IndexOf(args, "--minutes");
+        double? minutes = mi >= 0 && mi + 1 < args.Length ? Math.Max(1, double.Parse(args[mi + 1], CultureInfo.InvariantCulture)) : null;
+        bool soak = part == "soak" || (part is null && minutes is not null);
         var table = new Table();
         var total = Stopwatch.StartNew();
 
@@ -77,6 +81,7 @@ internal static class Program
         double[] startups = [];
         (double Ratio, string Summary)? proof = null;
         LookFigures? look = null;
+        SoakFigures? session = null;
         if (!headless && part is not "ui")
         {
             string work = Directory.CreateTempSubdirectory("strokeguard-bench-").FullName;
@@ -108,6 +113,11 @@ internal static class Program
                     look = LookRuns.Run(display.Display, work, rounds + 1, from >= 0 && from + 1 < args.Length ? args[from + 1] : LookRuns.BeforeTheLook);
                     Console.WriteLine(F($"look: Level5 {look.NewMs:F1} ms today, {look.OldMs:F1} ms before the look ({look.Revision}, built in {look.BuildSeconds:F0} s)"));
                 }
+                if (soak)
+                {
+                    session = Soak.Run(display.Display, work, minutes ?? 30);
+                    Console.WriteLine(F($"session of {session.Minutes:F0} min: {session.Cycles} cycles, {session.Clicks - session.Missed} of {session.Clicks} clicks found their button; resident {session.StartMiB:F0} MiB at the first minute, {session.EndMiB:F0} MiB at the last, peak {session.PeakMiB:F0} MiB, slope {session.SlopeMiBPerMinute:F2} MiB/min"));
+                }
             }
             finally
             {
@@ -121,7 +131,7 @@ internal static class Program
         }
 
         Console.WriteLine();
-        Rows(table, plays, windows, startups, proof);
+        Rows(table, plays, windows, startups, proof, session);
         UiRow(table, uis);
         if (look is not null)
         {
@@ -134,7 +144,7 @@ internal static class Program
         return 0;
     }
 
-    private static void Rows(Table t, List<LevelPlayResult> plays, WindowFigures[] windows, double[] startups, (double Ratio, string Summary)? proof)
+    private static void Rows(Table t, List<LevelPlayResult> plays, WindowFigures[] windows, double[] startups, (double Ratio, string Summary)? proof, SoakFigures? session)
     {
         if (windows.Length > 0)
         {
@@ -169,12 +179,19 @@ internal static class Program
         {
             t.Row("headless proof of every level as a whole process", "158 x real time", ">= 500 x", F($"{pr.Ratio:F0} x real time"), pr.Ratio >= 500);
         }
-        if (windows.Length > 0)
+        if (windows.Length > 0 || session is not null)
         {
-            double peak = windows.Max(w => w.PeakMiB);
-            t.Row("peak resident memory", "240 MiB Level5, 264 MiB with the stroke, 285 -> 328 MB in 12 min", "<= 200 MiB peak, flat over 30 min",
-                $"{Range(windows.Select(w => w.PeakNoStrokeMiB), "F0")} MiB Level5, {Range(windows.Select(w => w.PeakMiB), "F0")} MiB with the stroke (30-minute growth not measured here)",
-                peak <= 200);
+            // flat: the session's trend adds at most 10 MiB over 30 minutes
+            double peak = Math.Max(windows.Length > 0 ? windows.Max(w => w.PeakMiB) : 0, session?.PeakMiB ?? 0);
+            bool flat = session is { } f && f.SlopeMiBPerMinute * 30 <= 10;
+            string today = (windows.Length > 0
+                    ? $"{Range(windows.Select(w => w.PeakNoStrokeMiB), "F0")} MiB Level5, {Range(windows.Select(w => w.PeakMiB), "F0")} MiB with the stroke; "
+                    : "")
+                + (session is { } s
+                    ? F($"{s.Minutes:F0}-min session {s.StartMiB:F0} -> {s.EndMiB:F0} MiB, peak {s.PeakMiB:F0} MiB, {s.SlopeMiBPerMinute * 30:F1} MiB per 30 min")
+                    : "growth not measured (--only soak, or --minutes M with the whole table)");
+            t.Row("peak resident memory", "240 MiB Level5, 264 MiB with the stroke, 285 -> 328 MB in 12 min", "<= 200 MiB peak, flat over 30 min (<= 10 MiB trend)",
+                today, peak <= 200 && (session is null || flat));
         }
     }
 

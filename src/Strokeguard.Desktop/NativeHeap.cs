@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Strokeguard.Desktop;
+
+/// <summary>
+/// The C heap's settings for a game that loads in bursts (a scene's meshes, the driver's textures and shaders):
+/// glibc raises its threshold for handing large blocks back to the system each time one is freed, so the blocks of
+/// every load after the first stay in the process for good. Fixed thresholds give freed memory back.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    /// <summary>Blocks from this size up are mapped on their own and unmapped when freed; as much free at the top is trimmed.</summary>
+    internal const int Threshold = 64 * 1024;
+
+    /// <summary>Sets the thresholds (glibc on Linux only; elsewhere nothing happens). False when they could not be set.</summary>
+    public static bool Tune()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            return mallopt(MmapThreshold, Threshold) == 1 && mallopt(TrimThreshold, Threshold) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // a C library without mallopt keeps its own ways
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}
