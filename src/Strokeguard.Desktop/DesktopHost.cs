@@ -112,6 +112,8 @@ internal sealed class DesktopHost : IDisposable
             _prepared.Add(roots, _device.ScreenSize);
             _prepared.Then(() => RehearseWorld(roots));
         };
+        // pictures no longer shown leave with the scenes that showed them
+        _runtime.Scenes.SceneLoaded += _ => _textures.SceneChanged();
         if (StartupTrace.Enabled)
         {
             _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");

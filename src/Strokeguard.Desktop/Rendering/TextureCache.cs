@@ -3,10 +3,40 @@ using Strokeguard.Engine;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>Pictures loaded once per file, smoothed and mipmapped; a file that fails is reported once and drawn as nothing.</summary>
+/// <summary>
+/// Pictures loaded once per file, smoothed and mipmapped; a file that fails is reported once and drawn as nothing.
+/// A picture not drawn in the last two scenes is unloaded at the next scene change (the gallery's characters, a
+/// dialog's art), and loaded again when a scene draws it: the cache holds what the game is showing, not all it
+/// ever showed. Two scenes, so that a level's pictures outlive the loading scene between two levels.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
+    private sealed class Entry(Texture2D? texture, int scene)
+    {
+        public Texture2D? Texture { get; } = texture;
+
+        public int Scene { get; set; } = scene;
+    }
+
+    private readonly Dictionary<string, Entry> _byPath = new(StringComparer.Ordinal);
+    private readonly Func<string, Texture2D?> _load;
+    private readonly Action<Texture2D> _unload;
+    private int _scene;
+
+    public TextureCache()
+        : this(Load, Raylib.UnloadTexture)
+    {
+    }
+
+    /// <summary>A cache over other loading and unloading (tests).</summary>
+    internal TextureCache(Func<string, Texture2D?> load, Action<Texture2D> unload)
+    {
+        _load = load;
+        _unload = unload;
+    }
+
+    /// <summary>Pictures held now.</summary>
+    public int Count => _byPath.Values.Count(e => e.Texture is not null);
 
     public Texture2D? Get(Sprite? sprite) => sprite is null ? null : Get(sprite.FilePath);
 
@@ -16,42 +46,64 @@ internal sealed class TextureCache : IDisposable
         {
             return null;
         }
-        if (_byPath.TryGetValue(path, out Texture2D? t))
+        if (_byPath.TryGetValue(path, out Entry? e))
         {
-            return t;
+            e.Scene = _scene;
+            return e.Texture;
         }
-        Texture2D? loaded = null;
-        if (File.Exists(path))
-        {
-            // the mipmaps are made on the CPU: the driver's own mipmap pass compiles a shader the first time it runs
-            // (about 65 ms under software GL, at every scene's first picture), for pictures of a few kilobytes
-            Raylib_cs.Image img = Raylib.LoadImage(path);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageMipmaps(ref img);
-            Texture2D tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            if (tex.Id != 0)
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                loaded = tex;
-            }
-        }
+        Texture2D? loaded = _load(path);
         if (loaded is null)
         {
             Log.Error($"picture '{path}' could not be loaded");
         }
-        _byPath[path] = loaded;
+        _byPath[path] = new Entry(loaded, _scene);
         return loaded;
+    }
+
+    /// <summary>A new scene is showing: what the last two scenes did not draw is unloaded.</summary>
+    public void SceneChanged()
+    {
+        foreach ((string path, Entry e) in _byPath.ToArray())
+        {
+            // a file that failed stays known as failed, so it is reported once
+            if (e.Texture is { } tex && e.Scene < _scene - 1)
+            {
+                _unload(tex);
+                _byPath.Remove(path);
+            }
+        }
+        _scene++;
+    }
+
+    private static Texture2D? Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        // the mipmaps are made on the CPU: the driver's own mipmap pass compiles a shader the first time it runs
+        // (about 65 ms under software GL, at every scene's first picture), for pictures of a few kilobytes
+        Raylib_cs.Image img = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref img);
+        Texture2D tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0)
+        {
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     public void Dispose()
     {
-        foreach (Texture2D? t in _byPath.Values)
+        foreach (Entry e in _byPath.Values)
         {
-            if (t is { } tex)
+            if (e.Texture is { } tex)
             {
-                Raylib.UnloadTexture(tex);
+                _unload(tex);
             }
         }
         _byPath.Clear();
