@@ -50,8 +50,6 @@ internal sealed class DesktopHost : IDisposable
         _cmd = cmd;
         _script = cmd.ScriptFile is null ? null : InputScript.Load(cmd.ScriptFile);
         _signals = signals;
-        // reading every text file takes a moment: a worker does it while the window opens
-        Task<IReadOnlyList<int>> contentChars = Task.Run(() => ContentCharacters.Scan(contentRoot));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the sound device is looked for meanwhile too (raylib's audio is apart from its window);
         // sound never shows in a picture: a screenshot run stays silent and opens no audio device
@@ -101,7 +99,7 @@ internal sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(_textures);
         _post = new PostEffect();
         StartupTrace.Mark("renderer and post effect");
-        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"), contentChars);
+        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"));
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
         StartupTrace.Mark("glyph atlas");
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
@@ -112,8 +110,12 @@ internal sealed class DesktopHost : IDisposable
             _prepared.Add(roots, _device.ScreenSize);
             _prepared.Then(() => RehearseWorld(roots));
         };
-        // pictures no longer shown leave with the scenes that showed them
-        _runtime.Scenes.SceneLoaded += _ => _textures.SceneChanged();
+        // pictures and text sizes no longer shown leave with the scenes that showed them
+        _runtime.Scenes.SceneLoaded += _ =>
+        {
+            _textures.SceneChanged();
+            _glyphs.SceneChanged();
+        };
         if (StartupTrace.Enabled)
         {
             _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");

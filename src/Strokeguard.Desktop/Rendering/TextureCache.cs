@@ -7,21 +7,14 @@ namespace Strokeguard.Desktop.Rendering;
 /// Pictures loaded once per file, smoothed and mipmapped; a file that fails is reported once and drawn as nothing.
 /// A picture not drawn in the last two scenes is unloaded at the next scene change (the gallery's characters, a
 /// dialog's art), and loaded again when a scene draws it: the cache holds what the game is showing, not all it
-/// ever showed. Two scenes, so that a level's pictures outlive the loading scene between two levels.
+/// ever showed.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private sealed class Entry(Texture2D? texture, int scene)
-    {
-        public Texture2D? Texture { get; } = texture;
-
-        public int Scene { get; set; } = scene;
-    }
-
-    private readonly Dictionary<string, Entry> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
+    private readonly SceneUse<string> _use = new();
     private readonly Func<string, Texture2D?> _load;
     private readonly Action<Texture2D> _unload;
-    private int _scene;
 
     public TextureCache()
         : this(Load, Raylib.UnloadTexture)
@@ -36,7 +29,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Pictures held now.</summary>
-    public int Count => _byPath.Values.Count(e => e.Texture is not null);
+    public int Count => _byPath.Values.Count(t => t is not null);
 
     public Texture2D? Get(Sprite? sprite) => sprite is null ? null : Get(sprite.FilePath);
 
@@ -46,33 +39,38 @@ internal sealed class TextureCache : IDisposable
         {
             return null;
         }
-        if (_byPath.TryGetValue(path, out Entry? e))
+        if (_byPath.TryGetValue(path, out Texture2D? t))
         {
-            e.Scene = _scene;
-            return e.Texture;
+            if (t is not null)
+            {
+                _use.Touch(path);
+            }
+            return t;
         }
         Texture2D? loaded = _load(path);
         if (loaded is null)
         {
+            // a file that failed stays known as failed, so it is reported once
             Log.Error($"picture '{path}' could not be loaded");
         }
-        _byPath[path] = new Entry(loaded, _scene);
+        else
+        {
+            _use.Touch(path);
+        }
+        _byPath[path] = loaded;
         return loaded;
     }
 
     /// <summary>A new scene is showing: what the last two scenes did not draw is unloaded.</summary>
     public void SceneChanged()
     {
-        foreach ((string path, Entry e) in _byPath.ToArray())
+        foreach (string path in _use.SceneChanged())
         {
-            // a file that failed stays known as failed, so it is reported once
-            if (e.Texture is { } tex && e.Scene < _scene - 1)
+            if (_byPath.Remove(path, out Texture2D? t) && t is { } tex)
             {
                 _unload(tex);
-                _byPath.Remove(path);
             }
         }
-        _scene++;
     }
 
     private static Texture2D? Load(string path)
@@ -99,9 +97,9 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (Entry e in _byPath.Values)
+        foreach (Texture2D? t in _byPath.Values)
         {
-            if (e.Texture is { } tex)
+            if (t is { } tex)
             {
                 _unload(tex);
             }

@@ -8,9 +8,10 @@ namespace Strokeguard.Desktop.Ui;
 internal readonly record struct Glyph(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
 
 /// <summary>
-/// Our own glyph cache: per pixel size, codepoint to atlas rectangle, in grey-alpha atlas pages that grow.
-/// A new size starts with ASCII and every character found in content/; anything else is rendered when first seen.
-/// The font is never rebuilt: a new glyph is rasterised alone and copied into free atlas space.
+/// Our own glyph cache: per pixel size, codepoint to atlas rectangle, in grey-alpha atlas pages sized to their glyphs.
+/// A new size starts with ASCII; the characters of a text are rendered, all missing ones in one call, when it is
+/// first drawn (a Chinese font has tens of thousands, and the UI's twenty-odd sizes each use a few hundred at most).
+/// A size no text used in the last two scenes is dropped at a scene change. The font is never rebuilt.
 /// </summary>
 internal sealed unsafe class GlyphCache : IDisposable
 {
@@ -24,12 +25,10 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private readonly byte[] _fontData;
     private readonly GCHandle _pin;
-    private const int LargestPrefilledSize = 64;
 
     private readonly int[] _ascii = [.. Enumerable.Range(32, 95)];
-    private readonly Task<IReadOnlyList<int>> _contentChars;
-    private int[]? _prefill;
     private readonly Dictionary<int, SizeCache> _sizes = [];
+    private readonly Rendering.SceneUse<int> _use = new();
 
     private sealed class SizeCache(int size)
     {
@@ -43,18 +42,17 @@ internal sealed unsafe class GlyphCache : IDisposable
     }
 
     /// <param name="fontFile">The .ttf file.</param>
-    /// <param name="contentChars">Characters to have ready at every size; may still be being gathered on a worker.</param>
-    public GlyphCache(string fontFile, Task<IReadOnlyList<int>> contentChars)
+    public GlyphCache(string fontFile)
     {
         _fontData = SafeFile.ReadAllBytes(fontFile, ContentStore.MaxMediaFileBytes);
         _pin = GCHandle.Alloc(_fontData, GCHandleType.Pinned);
-        _contentChars = contentChars;
     }
 
-    private int[] Prefill => _prefill ??= [.. _ascii.Concat(_contentChars.GetAwaiter().GetResult()).Distinct()];
-
-    /// <summary>Glyphs added after a size's prefill (tests and the bench read it).</summary>
+    /// <summary>Glyphs added after a size's ASCII.</summary>
     public int AddedOnDemand { get; private set; }
+
+    /// <summary>Sizes held now.</summary>
+    public int Sizes => _sizes.Count;
 
     /// <summary>Rounds a wanted pixel size to a cached one (exact when small, steps of 4 when large).</summary>
     public static int Bucket(float pixelSize)
@@ -101,15 +99,35 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private SizeCache SizeFor(int size)
     {
+        _use.Touch(size);
         if (_sizes.TryGetValue(size, out SizeCache? c))
         {
             return c;
         }
         c = new SizeCache(size);
         _sizes[size] = c;
-        // big titles use few characters: they are rendered as they come rather than filling pages up front
-        Add(c, size <= LargestPrefilledSize ? Prefill : _ascii);
+        Add(c, _ascii);
         return c;
+    }
+
+    /// <summary>A new scene is showing: the sizes the last two scenes drew no text in are dropped.</summary>
+    public void SceneChanged()
+    {
+        foreach (int size in _use.SceneChanged())
+        {
+            if (_sizes.Remove(size, out SizeCache? c))
+            {
+                Unload(c);
+            }
+        }
+    }
+
+    private static void Unload(SizeCache c)
+    {
+        foreach (Texture2D t in c.Pages)
+        {
+            Raylib.UnloadTexture(t);
+        }
     }
 
     private void Add(SizeCache c, int[] codepoints)
@@ -301,10 +319,7 @@ internal sealed unsafe class GlyphCache : IDisposable
     {
         foreach (SizeCache c in _sizes.Values)
         {
-            foreach (Texture2D t in c.Pages)
-            {
-                Raylib.UnloadTexture(t);
-            }
+            Unload(c);
         }
         _sizes.Clear();
         if (_pin.IsAllocated)
