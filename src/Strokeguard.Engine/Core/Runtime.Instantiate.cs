@@ -60,7 +60,7 @@ public sealed partial class Runtime
             copy.Transform.Position = p.Position;
             copy.Transform.Rotation = p.Rotation;
         }
-        WakeAll([copy]);
+        WakeTree(copy);
         return copy;
     }
 
@@ -100,8 +100,11 @@ public sealed partial class Runtime
         map[source.Transform] = copy.Transform;
         Transform st = source.Transform;
         copy.Transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
-        foreach (Component c in source.Components)
+        // by index: a list seen through its interface would hand out an enumerator object each time
+        IReadOnlyList<Component> components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -110,8 +113,10 @@ public sealed partial class Runtime
             map[c] = cc;
             copy.AddComponentUnawake(cc);
         }
-        foreach (Transform child in st.Children)
+        IReadOnlyList<Transform> children = st.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             if (child.GameObject.IsDestroyed)
             {
                 continue;
@@ -154,7 +159,7 @@ public sealed partial class Runtime
             bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
                 || v is Delegate
                 || (v is IEnumerable and not string and not Array && !IsList(v) && !IsNamedValues(v))
-                || (v is not null && IsList(v) && typeof(Delegate).IsAssignableFrom(v.GetType().GetGenericArguments()[0]));
+                || (v is not null && IsList(v) && typeof(Delegate).IsAssignableFrom(TypeArgument(v.GetType(), 0)));
             if (perInstance)
             {
                 if (!freshTried)
@@ -199,7 +204,23 @@ public sealed partial class Runtime
 
     // a dictionary by name, as data files give them
     private static bool IsNamedValues(object v) =>
-        v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string);
+        v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && TypeArgument(t, 0) == typeof(string);
+
+    /// <summary>A generic type's argument, kept per type: asking the type makes a new array each time.</summary>
+    private static Type TypeArgument(Type t, int index)
+    {
+        lock (TypeArgumentCache)
+        {
+            if (!TypeArgumentCache.TryGetValue(t, out Type[]? args))
+            {
+                args = t.GetGenericArguments();
+                TypeArgumentCache[t] = args;
+            }
+            return args[index];
+        }
+    }
+
+    private static readonly Dictionary<Type, Type[]> TypeArgumentCache = [];
 
     private static Component? NewInstanceOf(Type t)
     {
@@ -245,7 +266,7 @@ public sealed partial class Runtime
             case IList list when IsList(v):
             {
                 var nl = (IList)Activator.CreateInstance(v.GetType())!;
-                Type et = v.GetType().GetGenericArguments()[0];
+                Type et = TypeArgument(v.GetType(), 0);
                 foreach (object? e in list)
                 {
                     nl.Add(e is null ? null : RemapValue(e, et, map));
@@ -255,7 +276,7 @@ public sealed partial class Runtime
             case IDictionary dict when IsNamedValues(v):
             {
                 var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
-                Type vt = v.GetType().GetGenericArguments()[1];
+                Type vt = TypeArgument(v.GetType(), 1);
                 foreach (DictionaryEntry e in dict)
                 {
                     nd[e.Key] = e.Value is null ? null : RemapValue(e.Value, vt, map);

@@ -28,6 +28,31 @@ public sealed partial class Runtime
         {
             r.CollectInChildren(list, includeInactive: true);
         }
+        Wake(list);
+    }
+
+    /// <summary>As <see cref="WakeAll"/> for one new object (a copy): its list is kept for the next copy.</summary>
+    internal void WakeTree(GameObject root)
+    {
+        // a component waking may make a copy of its own: that one gets a list of its own
+        List<Component> list = _wakeList ?? [];
+        _wakeList = null;
+        try
+        {
+            root.CollectInChildren(list, includeInactive: true);
+            Wake(list);
+        }
+        finally
+        {
+            list.Clear();
+            _wakeList = list;
+        }
+    }
+
+    private List<Component>? _wakeList;
+
+    private void Wake(List<Component> list)
+    {
         foreach (Component c in list)
         {
             Register(c);

@@ -104,7 +104,18 @@ public sealed class Animator : Component
     /// <summary>Clip length of a state (0 when unknown).</summary>
     public float GetClipLength(string state) => FindState(state)?.Length ?? 0f;
 
-    private AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+    // a loop, not a query: it runs every frame, and a query with a captured name makes garbage each time
+    private AnimatorState? FindState(string name)
+    {
+        foreach (AnimatorState s in States)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
 
     /// <inheritdoc/>
     protected internal override void Awake()
