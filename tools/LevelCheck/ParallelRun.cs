@@ -12,8 +12,11 @@ namespace Strokeguard.Tools.LevelCheck;
 /// </summary>
 public static partial class ParallelRun
 {
-    /// <summary>Workers by default: one per core, at most one per level.</summary>
-    public static int DefaultJobs(int levels) => Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, levels));
+    /// <summary>
+    /// Workers by default: one per two cores, at most one per level (one per core took a third more processor time
+    /// for the same proofs here, and finished later).
+    /// </summary>
+    public static int DefaultJobs(int levels) => Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Max(1, levels));
 
     /// <summary>The worker's mode: level names come one a line on standard input, each answered by its result line.</summary>
     public const string WorkerFlag = "--worker";
