@@ -83,7 +83,12 @@ internal sealed class PostEffect : IDisposable
         Raylib.SetShaderValue(_shader, _horizonLoc, new Vector3(horizon.R, horizon.G, horizon.B) / 255f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / scene.Width, 1f / scene.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _flipLoc, new Vector2(1f, -1f), ShaderUniformDataType.Vec2);
+        // every pixel is written opaque: blending would only read the target back for nothing
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height), new Rectangle(0, 0, scene.Width, scene.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }
 

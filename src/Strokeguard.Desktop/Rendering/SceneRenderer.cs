@@ -445,6 +445,11 @@ internal sealed partial class SceneRenderer : IDisposable
     private void DrawMeshes(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, bool shadows, bool transparent, float time)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!transparent)
+        {
+            // opaque meshes write alpha 1: blending would only read the target back for nothing
+            Rlgl.DisableColorBlend();
+        }
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -504,6 +509,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     private static void Begin3D(FrameView view)
