@@ -10,6 +10,10 @@ namespace Strokeguard.Desktop;
 internal sealed class FrameStats
 {
     private readonly List<double> _ms = [];
+
+    // a player's session keeps no frame times: a list of every frame would grow for as long as the game runs
+    private static readonly bool Kept = Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_LOG") is { Length: > 0 }
+        || Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1";
     private int _calls;
     private int _instances;
 
@@ -24,7 +28,10 @@ internal sealed class FrameStats
 
     public void Add(double ms, Rendering.SceneRenderer scene)
     {
-        _ms.Add(ms);
+        if (Kept)
+        {
+            _ms.Add(ms);
+        }
         _calls = scene.MeshDrawCalls;
         _instances = scene.InstanceCount;
         _vertices = scene.MeshVertices;

@@ -9,7 +9,7 @@ using Strokeguard.Game;
 namespace Strokeguard.Tools.Bench;
 
 /// <summary>Resident memory of a long session, sampled every minute, and what the session did.</summary>
-internal sealed record SoakFigures(double Minutes, IReadOnlyList<(double Minute, double MiB)> Samples, double PeakMiB, int Cycles, int Clicks, int Missed)
+internal sealed record SoakFigures(double Minutes, IReadOnlyList<(double Minute, double MiB)> Samples, double PeakMiB, int Cycles, int Clicks, int Missed, int LogLines)
 {
     /// <summary>The first sample: the session warmed up (a minute in, every scene seen once).</summary>
     public double StartMiB => Samples.Count > 0 ? Samples[0].MiB : double.NaN;
@@ -65,6 +65,18 @@ internal static class Soak
         string file = Path.Combine(work, "soak.script");
         File.WriteAllText(file, script.ToString());
         string data = Path.Combine(work, "soak-data");
+        Directory.CreateDirectory(data);
+        // the save the plan's second pass starts from: the first win (taken through its own button) is behind, and
+        // the one-time consent and real-name check too, as an adult
+        using (var settings = new SqliteSettingsStore(PathHelper.settingsFile(data)))
+        {
+            settings.SetInt(PrefManager.KEY_PRIVACY_SHOWED, 1);
+            settings.SetInt(PrefManager.KEY_CNAUTH, 1);
+            settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
+            settings.SetInt(PrefManager.KEY_CURRENT_LEVEL, Levels.Length);
+        }
+        // no ads fill: the headless play the clicks are planned on has none, and a full-screen ad would take them
+        File.WriteAllText(Path.Combine(data, GameConfig.FILE_NAME), "{ \"adServer\": { \"fillRate\": 0 } }");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Processes.Repo };
         foreach (string a in new[] { desktop, "--scene", Levels[0].Win, "--size", $"{WindowRuns.Width}x{WindowRuns.Height}", "--data-dir", data,
             "--screenshot", Path.Combine(work, "soak.png"), "--frames", (repeats * cycleFrames).ToString(CultureInfo.InvariantCulture), "--script", file })
@@ -73,14 +85,25 @@ internal static class Soak
         }
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        // written when the game quits: how many frames the session played
+        // written when the game quits: how many frames the session played (the game then keeps 8 bytes a frame)
         string frameLog = Path.Combine(work, "soak.frames");
         psi.Environment["STROKEGUARD_FRAME_LOG"] = frameLog;
-        int missed = 0;
+        int missed = 0, logLines = 0;
+        var log = new List<string>();
         using var p = new Process { StartInfo = psi };
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data?.StartsWith("script: no active UI object", StringComparison.Ordinal) == true)
+            if (e.Data is null)
+            {
+                return;
+            }
+            // the game keeps its log lines in memory too: how many a session writes is part of its growth
+            Interlocked.Increment(ref logLines);
+            lock (log)
+            {
+                log.Add(e.Data);
+            }
+            if (e.Data.StartsWith("script: no active UI object", StringComparison.Ordinal))
             {
                 Interlocked.Increment(ref missed);
             }
@@ -119,10 +142,17 @@ internal static class Soak
         {
             throw new InvalidOperationException($"the soak's game ended early ({p.ExitCode})");
         }
+        // to see what the session did: STROKEGUARD_SOAK_KEEP=DIR keeps its script and the game's log there
+        if (Environment.GetEnvironmentVariable("STROKEGUARD_SOAK_KEEP") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, "soak.script"), overwrite: true);
+            File.WriteAllLines(Path.Combine(keep, "soak.log"), log);
+        }
         int frames = File.Exists(frameLog) ? File.ReadLines(frameLog).Count() : 0;
         int clicked = script.ToString().Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)
             && int.Parse(l[..l.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture) < frames);
-        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed);
+        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines);
     }
 
     private static (double Rss, double Hwm) Resident(int pid)
