@@ -12,32 +12,20 @@ internal static partial class ShadowLookup
 {
     public const string Variable = "STROKEGUARD_SHADOW_LOOKUP";
 
-    private const string Head = """
-        float shadowAt(vec3 n) {
-        #if !SHADOWS
-            return 1.0;
-        #else
-            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - (0.0012 + 0.003 * (1.0 - clamp(dot(n, -uLightDir), 0.0, 1.0)));
-
-        """;
-
+    // what replaces the shader's own lookup after its bounds and bias, up to its #endif
     private static readonly Dictionary<string, string> Lookups = new(StringComparer.Ordinal)
     {
         // at a texel's centre the filtered compare weighs that one texel alone
-        ["hard"] = Head + """
+        ["hard"] = """
                 return texture(uShadowMap, vec3((floor(p.xy / uShadowTexel) + 0.5) * uShadowTexel, z));
-            #endif
-            }
+
             """,
-        ["four"] = Head + """
+        ["four"] = """
                 vec2 o = uShadowTexel * 1.25;
                 float lit = texture(uShadowMap, vec3(p.xy + vec2(-o.x, -o.y), z)) + texture(uShadowMap, vec3(p.xy + vec2(o.x, -o.y), z))
                           + texture(uShadowMap, vec3(p.xy + vec2(-o.x, o.y), z)) + texture(uShadowMap, vec3(p.xy + vec2(o.x, o.y), z));
                 return lit * 0.25;
-            #endif
-            }
+
             """,
     };
 
@@ -54,15 +42,16 @@ internal static partial class ShadowLookup
         {
             throw new ArgumentException($"{Variable}={mode}: use one of {string.Join(", ", Lookups.Keys)}");
         }
-        Match m = Function().Match(fragment);
+        Match m = Lookup().Match(fragment);
         if (!m.Success)
         {
-            throw new InvalidOperationException($"{Variable}: the lit shader has no 'float shadowAt(vec3 n)' to replace");
+            throw new InvalidOperationException($"{Variable}: the lit shader's shadowAt has no 'float z = ...;' line before an #endif");
         }
-        return string.Concat(fragment.AsSpan(0, m.Index), lookup, fragment.AsSpan(m.Index + m.Length));
+        Group body = m.Groups["body"];
+        return string.Concat(fragment.AsSpan(0, body.Index), lookup, fragment.AsSpan(body.Index + body.Length));
     }
 
-    // from the signature to the first closing brace alone at the function's own indent
-    [GeneratedRegex(@"^(?<indent>[ \t]*)float shadowAt\(vec3 n\) \{.*?^\k<indent>\}", RegexOptions.Multiline | RegexOptions.Singleline)]
-    private static partial Regex Function();
+    // shadowAt's lookup: the lines after its biased depth and before its #endif
+    [GeneratedRegex(@"float shadowAt\(vec3 n\) \{.*?float z = [^\n]*\n(?<body>.*?)^[ \t]*#endif", RegexOptions.Multiline | RegexOptions.Singleline)]
+    private static partial Regex Lookup();
 }
