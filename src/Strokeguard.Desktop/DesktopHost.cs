@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Strokeguard.Desktop.Audio;
 using Strokeguard.Desktop.Rendering;
 using Strokeguard.Desktop.Ui;
 using Strokeguard.Engine;
@@ -45,24 +44,11 @@ internal sealed class DesktopHost : IDisposable
     private int _frame;
     private bool _adPress;
 
-    public DesktopHost(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
+    public DesktopHost(GameWindow window, CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
     {
         _cmd = cmd;
         _script = cmd.ScriptFile is null ? null : InputScript.Load(cmd.ScriptFile);
         _signals = signals;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // the sound device is looked for meanwhile too (raylib's audio is apart from its window);
-        // sound never shows in a picture: a screenshot run stays silent and opens no audio device
-        Task<IAudioBackend> audio = Task.Run<IAudioBackend>(() => cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend());
-        // no multisampling: the view is drawn into textures and smoothed by the FXAA pass
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        StartupTrace.Mark("window opening");
-        Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
-        StartupTrace.Mark("window and GL context");
-        SetIcon(contentRoot);
-        Raylib.SetWindowMinSize(240, 320);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(cmd.ScreenshotFile is null ? 60 : 0);
 
         _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         (_view, _world) = LoadTargets(_layout);
@@ -75,7 +61,7 @@ internal sealed class DesktopHost : IDisposable
         _runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            Audio = audio.GetAwaiter().GetResult(),
+            Audio = window.Audio.GetAwaiter().GetResult(),
             Device = _device,
             Host = host,
             Settings = settings,
@@ -87,13 +73,6 @@ internal sealed class DesktopHost : IDisposable
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
         _reachability = new NetworkReachability(_device, Strokeguard.Game.GameConfig.Current.noNetwork);
-        // the engine service's remote settings (the master ad switch) come from the configuration server
-        string settingsServer = Strokeguard.Game.GameConfig.Current.remoteConfigBaseUrl;
-        if (!string.IsNullOrWhiteSpace(settingsServer) && _device.InternetReachable)
-        {
-            RemoteSettings.Fetch(settingsServer.TrimEnd('/') + Strokeguard.Backend.RemoteSettingsEndpoint.Path);
-        }
-
         StartupTrace.Mark("platform services");
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
@@ -120,6 +99,19 @@ internal sealed class DesktopHost : IDisposable
         {
             _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");
             _runtime.Scenes.ScenePrepared += (name, _) => StartupTrace.Mark($"scene {name} built ahead of its load");
+        }
+    }
+
+    /// <summary>
+    /// Asks the configuration server for the engine service's remote settings (the master ad switch): called once the
+    /// server's address is known, the built-in server's only after it started.
+    /// </summary>
+    public void FetchRemoteSettings()
+    {
+        string settingsServer = Strokeguard.Game.GameConfig.Current.remoteConfigBaseUrl;
+        if (!string.IsNullOrWhiteSpace(settingsServer) && _device.InternetReachable)
+        {
+            RemoteSettings.Fetch(settingsServer.TrimEnd('/') + Strokeguard.Backend.RemoteSettingsEndpoint.Path);
         }
     }
 
@@ -350,18 +342,6 @@ internal sealed class DesktopHost : IDisposable
 
     private Vector2 ViewPoint(Vector2 screen) => new(screen.X, _layout.PixelHeight - screen.Y);
 
-    private static void SetIcon(string contentRoot)
-    {
-        string icon = Path.Combine(contentRoot, "Resources", "ManUI", "1.png");
-        if (File.Exists(icon))
-        {
-            Raylib_cs.Image img = Raylib.LoadImage(icon);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(img);
-            Raylib.UnloadImage(img);
-        }
-    }
-
     /// <summary>Blends colour as usual but keeps the target opaque, so nothing of the window shows through translucent pixels.</summary>
     private static void BeginOpaqueBlending()
     {
@@ -436,6 +416,5 @@ internal sealed class DesktopHost : IDisposable
         _textures.Dispose();
         Raylib.UnloadRenderTexture(_view);
         Raylib.UnloadRenderTexture(_world);
-        Raylib.CloseWindow();
     }
 }

@@ -51,8 +51,12 @@ internal static class Program
             Console.Error.WriteLine("Strokeguard: the content/ folder was not found above the working or program folder (or set STROKEGUARD_CONTENT).");
             return 2;
         }
-        ComponentTypes.Register(typeof(Component).Assembly);
-        ComponentTypes.Register(GameAssembly.Assembly);
+        // the component registry fills on a worker; the first scene is built only after the window is open
+        Task types = Task.Run(() =>
+        {
+            ComponentTypes.Register(typeof(Component).Assembly);
+            ComponentTypes.Register(GameAssembly.Assembly);
+        });
         var store = new ContentStore(content);
         string scene = cmd.Scene ?? (store.SceneExists("Splash") ? "Splash" : "Sandbox");
         if (!store.SceneExists(scene))
@@ -71,6 +75,7 @@ internal static class Program
         HostSetup setup;
         try
         {
+            // the folder's lock and the configuration now; the settings open on a worker
             setup = HostSetup.Prepare(cmd.DataDir, cmd.ConfigFile);
         }
         catch (DataFolderInUseException e)
@@ -83,48 +88,65 @@ internal static class Program
             Console.Error.WriteLine($"Strokeguard: the data folder could not be prepared: {e.Message}");
             return 2;
         }
-        if (setup.Settings.IsLocked)
-        {
-            Console.Error.WriteLine($"Strokeguard: the saved settings '{setup.Settings.FilePath}' are locked by another program; close it and start again.");
-            setup.Dispose();
-            return 4;
-        }
-        StartupTrace.Mark("data folder and settings ready");
-        // the built-in server starts on a worker while the window opens; the game needs its address only once both are done
-        Task<RunningBackend?> server = Task.Run(() => StartEmbeddedServer(setup));
+        StartupTrace.Mark("data folder locked, configuration read");
         using (setup)
         {
-            var host = new HostOptions
-            {
-                Scene = scene,
-                DataDir = setup.DataDirectory,
-                ConfigFile = cmd.ConfigFile,
-                Screenshot = cmd.ScreenshotFile is not null,
-            };
-            DesktopHost opened;
+            // the built-in server starts on a worker while the window opens; what it serves is handed to the game on
+            // this thread, before the first scene (and so before any request that needs it)
+            Task<EmbeddedServer?> server = Task.Run(() => StartEmbeddedServer(setup));
             try
             {
-                opened = new DesktopHost(cmd, content, host, setup.Settings, quit);
+                return Play(cmd, content, scene, setup, types, server, quit);
             }
-            catch
+            finally
             {
-                // never leave the server running behind a window that failed to open
-                server.Result?.Dispose();
-                throw;
+                // never leave the server running behind a window that closed or failed to open
+                server.GetAwaiter().GetResult()?.Dispose();
             }
-            StartupTrace.Mark("window open");
-            using RunningBackend? backend = server.Result;
-            StartupTrace.Mark("built-in server waited for");
-            using DesktopHost window = opened;
-            // the analytics SDK stand-ins deliver from the data folder's outbox in the background
-            using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
-                DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
-            // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
-            using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
-            AdMediation.Sdk = ads;
-            StartupTrace.Mark("services started");
-            return window.Run(scene);
         }
+    }
+
+    private static int Play(CommandLine cmd, string content, string scene, HostSetup setup, Task types, Task<EmbeddedServer?> server, QuitSignals quit)
+    {
+        using GameWindow window = GameWindow.Open(cmd, content);
+        SqliteSettingsStore settings;
+        try
+        {
+            settings = setup.Settings;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Strokeguard: the saved settings could not be opened: {e.Message}");
+            return 2;
+        }
+        if (settings.IsLocked)
+        {
+            Console.Error.WriteLine($"Strokeguard: the saved settings '{settings.FilePath}' are locked by another program; close it and start again.");
+            return 4;
+        }
+        StartupTrace.Mark("settings ready");
+        types.GetAwaiter().GetResult();
+        var host = new HostOptions
+        {
+            Scene = scene,
+            DataDir = setup.DataDirectory,
+            ConfigFile = cmd.ConfigFile,
+            Screenshot = cmd.ScreenshotFile is not null,
+        };
+        using var game = new DesktopHost(window, cmd, content, host, settings, quit);
+        StartupTrace.Mark("window open");
+        EmbeddedServer? embedded = server.GetAwaiter().GetResult();
+        embedded?.HandTo(setup);
+        StartupTrace.Mark("built-in server waited for");
+        game.FetchRemoteSettings();
+        // the analytics SDK stand-ins deliver from the data folder's outbox in the background
+        using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
+            DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
+        // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
+        using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
+        AdMediation.Sdk = ads;
+        StartupTrace.Mark("services started");
+        return game.Run(scene);
     }
 
     // a file the built-in server would read on every request, when it is a regular file (or not there yet)
@@ -142,8 +164,12 @@ internal static class Program
         }
     }
 
-    /// <summary>With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.</summary>
-    private static RunningBackend? StartEmbeddedServer(HostSetup setup)
+    /// <summary>
+    /// With no configuration server set, a fresh install talks to one inside this process, on a free loopback port.
+    /// Runs on a worker: it reads the configuration but changes nothing the game sees (see <see cref="EmbeddedServer.HandTo"/>).
+    /// A server that cannot start is reported, and the game plays on cached or default configuration.
+    /// </summary>
+    private static EmbeddedServer? StartEmbeddedServer(HostSetup setup)
     {
         bool embeddedPartner = setup.WantsEmbeddedPartner && setup.Config.embeddedServer;
         bool embeddedCloud = setup.WantsEmbeddedCloudMarket && setup.Config.embeddedServer;
@@ -182,26 +208,11 @@ internal static class Program
             StartupTrace.Mark("built-in server starting");
             RunningBackend backend = BackendServer.StartAsync(options).GetAwaiter().GetResult();
             StartupTrace.Mark("built-in server started");
-            if (ads is not null)
-            {
-                setup.UseAdServer(backend.BaseAddress, ads);
-            }
-            if (cloud is not null)
-            {
-                setup.UseCloudMarket(backend.BaseAddress, cloud);
-            }
-            if (setup.WantsEmbeddedServer)
-            {
-                setup.UseServer(backend.BaseAddress);
-            }
-            if (partner is not null)
-            {
-                setup.UsePartner(backend.BaseAddress, partner, PartnerEndpoints.TermsPath, PartnerEndpoints.PrivacyPath);
-            }
-            return backend;
+            return new EmbeddedServer(backend, setup.WantsEmbeddedServer, partner, cloud, ads);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or System.Data.Common.DbException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // whatever stopped it, the player still gets a game, and the log says why
             Log.Error($"wfn the built-in configuration server did not start, playing on cached or default configuration: {e.Message}");
             return null;
         }
@@ -220,4 +231,33 @@ internal static class Program
         RewardedSeconds = behaviour.rewardedSeconds,
         InterstitialSeconds = behaviour.interstitialSeconds,
     };
+}
+
+/// <summary>The built-in server, started on a worker, and the accounts it serves, not yet handed to the game.</summary>
+internal sealed class EmbeddedServer(RunningBackend backend, bool configuration, PartnerSecret? partner, CloudMarketSecret? cloud, AdAccount? ads) : IDisposable
+{
+    public RunningBackend Backend { get; } = backend;
+
+    /// <summary>Points every service the server took on at it (on the game's thread, before the first scene).</summary>
+    public void HandTo(HostSetup setup)
+    {
+        if (ads is not null)
+        {
+            setup.UseAdServer(Backend.BaseAddress, ads);
+        }
+        if (cloud is not null)
+        {
+            setup.UseCloudMarket(Backend.BaseAddress, cloud);
+        }
+        if (configuration)
+        {
+            setup.UseServer(Backend.BaseAddress);
+        }
+        if (partner is not null)
+        {
+            setup.UsePartner(Backend.BaseAddress, partner, PartnerEndpoints.TermsPath, PartnerEndpoints.PrivacyPath);
+        }
+    }
+
+    public void Dispose() => Backend.Dispose();
 }

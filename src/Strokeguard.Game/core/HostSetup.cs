@@ -5,23 +5,28 @@ namespace Strokeguard.Game;
 /// <summary>
 /// What a desktop host prepares before it starts the engine: the data folder (--data-dir, else XDG data home), the
 /// settings database in it, and the game configuration (--config FILE, else config.json in the data folder).
+/// The settings open on a worker: reading <see cref="Settings"/> waits for them.
 /// </summary>
 public sealed class HostSetup : IDisposable
 {
     private readonly DataFolderLock _lock;
+    private readonly Task<SqliteSettingsStore> _settings;
 
-    private HostSetup(string dataDirectory, DataFolderLock folderLock, SqliteSettingsStore settings, GameConfig config)
+    private HostSetup(string dataDirectory, DataFolderLock folderLock, Task<SqliteSettingsStore> settings, GameConfig config)
     {
         _lock = folderLock;
         DataDirectory = dataDirectory;
-        Settings = settings;
+        _settings = settings;
         Config = config;
     }
 
     public string DataDirectory { get; }
 
-    /// <summary>Give it to the runtime as its settings store; dispose it after the runtime.</summary>
-    public SqliteSettingsStore Settings { get; }
+    /// <summary>
+    /// Give it to the runtime as its settings store; dispose it after the runtime. The first read waits for the
+    /// database to open, and throws what opening it threw.
+    /// </summary>
+    public SqliteSettingsStore Settings => _settings.GetAwaiter().GetResult();
 
     public GameConfig Config { get; }
 
@@ -37,9 +42,19 @@ public sealed class HostSetup : IDisposable
         string dir = PathHelper.resolveDataDirectory(dataDirArgument);
         Directory.CreateDirectory(dir);
         DataFolderLock folderLock = DataFolderLock.Acquire(dir);
-        var store = new SqliteSettingsStore(PathHelper.settingsFile(dir));
-        GameConfig config = GameConfig.Load(configFile, dir);
+        GameConfig config;
+        try
+        {
+            config = GameConfig.Load(configFile, dir);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         GameConfig.Current = config;
+        // the database opens on a worker (its native library, its integrity check) while the host opens its window
+        Task<SqliteSettingsStore> store = Task.Run(() => new SqliteSettingsStore(PathHelper.settingsFile(dir)));
         return new HostSetup(dir, folderLock, store, config);
     }
 
@@ -112,7 +127,19 @@ public sealed class HostSetup : IDisposable
 
     public void Dispose()
     {
-        Settings.Dispose();
-        _lock.Dispose();
+        try
+        {
+            // the folder is let go only once the database is closed, also when it is still opening
+            _settings.Wait();
+            _settings.Result.Dispose();
+        }
+        catch (AggregateException)
+        {
+            // a database that failed to open has nothing to close; its failure was thrown to whoever read Settings
+        }
+        finally
+        {
+            _lock.Dispose();
+        }
     }
 }
