@@ -94,19 +94,43 @@ internal static class Program
             // the built-in server starts on a worker while the window opens; what it serves is handed to the game on
             // this thread, before the first scene (and so before any request that needs it)
             Task<EmbeddedServer?> server = Task.Run(() => StartEmbeddedServer(setup));
+            // the ad SDK of this process, the simulated network, talks over HTTP to the configured or built-in ad server
+            Task<SimulatedAdNetwork> ads = server.ContinueWith(
+                t => new SimulatedAdNetwork(t.Result?.AdServerAddress ?? (string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl)),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // the analytics SDK stand-ins deliver from the data folder's outbox in the background (the address is read at each post)
+            Task<AnalyticsDelivery?> analytics = Task.Run(() => AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
+                DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory)));
             try
             {
-                return Play(cmd, content, scene, setup, types, server, quit);
+                return Play(cmd, content, scene, setup, types, server, ads, analytics, quit);
             }
             finally
             {
-                // never leave the server running behind a window that closed or failed to open
-                server.GetAwaiter().GetResult()?.Dispose();
+                // never leave the server or the SDKs running behind a window that closed or failed to open
+                Finish(analytics);
+                Finish(ads);
+                Finish(server);
             }
         }
     }
 
-    private static int Play(CommandLine cmd, string content, string scene, HostSetup setup, Task types, Task<EmbeddedServer?> server, QuitSignals quit)
+    // waits for a start-up job and disposes what it made; what it threw was reported to whoever waited for it first
+    private static void Finish<T>(Task<T> job)
+        where T : IDisposable?
+    {
+        try
+        {
+            job.GetAwaiter().GetResult()?.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && job.IsFaulted)
+        {
+            Log.Error("wfn a start-up job failed: " + e.Message);
+        }
+    }
+
+    private static int Play(CommandLine cmd, string content, string scene, HostSetup setup, Task types, Task<EmbeddedServer?> server,
+        Task<SimulatedAdNetwork> ads, Task<AnalyticsDelivery?> analytics, QuitSignals quit)
     {
         using GameWindow window = GameWindow.Open(cmd, content);
         SqliteSettingsStore settings;
@@ -139,12 +163,8 @@ internal static class Program
         embedded?.HandTo(setup);
         StartupTrace.Mark("built-in server waited for");
         game.FetchRemoteSettings();
-        // the analytics SDK stand-ins deliver from the data folder's outbox in the background
-        using AnalyticsDelivery? analytics = AnalyticsDelivery.Start(setup.DataDirectory, () => GameConfig.Current.analyticsBaseUrl,
-            DesktopDeviceIdentifiers.ReadOrMakeId(setup.DataDirectory));
-        // the ad SDK of this process: the simulated network, over HTTP to the configured or built-in ad server
-        using var ads = new SimulatedAdNetwork(string.IsNullOrWhiteSpace(setup.Config.adServerBaseUrl) ? null : setup.Config.adServerBaseUrl);
-        AdMediation.Sdk = ads;
+        AdMediation.Sdk = ads.GetAwaiter().GetResult();
+        analytics.GetAwaiter().GetResult();
         StartupTrace.Mark("services started");
         return game.Run(scene);
     }
@@ -237,6 +257,9 @@ internal static class Program
 internal sealed class EmbeddedServer(RunningBackend backend, bool configuration, PartnerSecret? partner, CloudMarketSecret? cloud, AdAccount? ads) : IDisposable
 {
     public RunningBackend Backend { get; } = backend;
+
+    /// <summary>Where the ad SDK loads its ads, when this server serves them.</summary>
+    public string? AdServerAddress => ads is null ? null : Backend.BaseAddress;
 
     /// <summary>Points every service the server took on at it (on the game's thread, before the first scene).</summary>
     public void HandTo(HostSetup setup)
