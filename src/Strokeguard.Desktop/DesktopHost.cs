@@ -112,6 +112,7 @@ internal sealed class DesktopHost : IDisposable
         if (!string.IsNullOrWhiteSpace(settingsServer) && _device.InternetReachable)
         {
             RemoteSettings.Fetch(settingsServer.TrimEnd('/') + Strokeguard.Backend.RemoteSettingsEndpoint.Path);
+            StartupTrace.Mark("remote settings asked");
         }
     }
 

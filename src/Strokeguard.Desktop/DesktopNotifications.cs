@@ -1,3 +1,4 @@
+using Strokeguard.Engine;
 using Strokeguard.Sdk.Notifications;
 
 namespace Strokeguard.Desktop;
@@ -18,6 +19,10 @@ internal sealed class DesktopNotifications : IDisposable
         _service = new FreedesktopNotifications(appName);
         Schedule = new NotificationSchedule(Path.Combine(dataDir, FileName), _service) { DeliverEarlyAfter = deliverEarlyAfter };
         LocalNotifications.Current = Schedule;
+        // during the splash, so that the loading scene's first save of the reminder is quick
+        NotificationSchedule.PrepareFileFormat().ContinueWith(
+            static t => Log.Error("wfn notification schedule format not readied ahead: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     public NotificationSchedule Schedule { get; }

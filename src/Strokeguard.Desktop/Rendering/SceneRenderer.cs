@@ -85,7 +85,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Gathers what the frame draws and renders the sun's shadow map; call before binding the view's target.</summary>
     public void Prepare(Runtime runtime, int width, int height) =>
-        Prepare(runtime, Camera.Main ?? GameObject.FindObjectOfType<Camera>(), null, width, height);
+        Prepare(runtime.SceneSettings, runtime, Camera.Main ?? GameObject.FindObjectOfType<Camera>(), null, width, height);
 
     /// <summary>
     /// As <see cref="Prepare(Runtime, int, int)"/> for a scene built ahead of its load, seen by its own camera; then
@@ -99,14 +99,15 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             return false;
         }
-        Prepare(runtime, camera, roots, width, height);
+        // in the light it will have once loaded (the scene on screen until then has its own)
+        Prepare(runtime.Scenes.PreparedSceneSettings ?? runtime.SceneSettings, runtime, camera, roots, width, height);
         return true;
     }
 
-    private void Prepare(Runtime runtime, Camera? camera, IEnumerable<GameObject>? roots, int width, int height)
+    private void Prepare(SceneSettings look, Runtime runtime, Camera? camera, IEnumerable<GameObject>? roots, int width, int height)
     {
         _frame++;
-        _look = runtime.SceneSettings;
+        _look = look;
         _view = FrameView.For(camera, width / (float)Math.Max(1, height));
         _draw.Collect(runtime, _view, height, roots);
         PassTimes.Mark("collect");

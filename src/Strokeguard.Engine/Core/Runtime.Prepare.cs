@@ -36,6 +36,9 @@ public sealed partial class Runtime
     /// <summary>The scene whose objects are built and waiting for its load, or null.</summary>
     internal string? PreparedScene => _prepared?.Name;
 
+    /// <summary>The look (light, sky) the prepared scene will have once loaded, or null.</summary>
+    internal SceneSettings? PreparedSceneSettings => _prepared?.Data.Settings;
+
     // at the start of a frame: builds the scene asleep once its parse is done
     private void BuildPrepared()
     {

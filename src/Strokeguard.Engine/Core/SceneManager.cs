@@ -50,6 +50,9 @@ public sealed class SceneManager
     /// <summary>The scene whose objects are built and waiting for their load, or null.</summary>
     public string? PreparedScene => _runtime.PreparedScene;
 
+    /// <summary>The look (light, sky) of the prepared scene, for a host that draws it once ahead; null when none is prepared.</summary>
+    public SceneSettings? PreparedSceneSettings => _runtime.PreparedSceneSettings;
+
     /// <summary>Raised when a scene's objects have been built asleep ahead of its load, with its name and roots (hosts
     /// get their drawing ready: pictures, glyphs).</summary>
     public event Action<string, IReadOnlyList<GameObject>>? ScenePrepared;

@@ -29,6 +29,16 @@ public sealed class NotificationSchedule : ILocalNotifications
         Load();
     }
 
+    /// <summary>
+    /// Writes a schedule like the game's reminder into memory, on a worker: the serializer readies its code for these
+    /// types then, and the first save (made by a manager as its scene wakes) does not wait for that. Nothing is stored.
+    /// </summary>
+    public static Task PrepareFileFormat() => Task.Run(() =>
+    {
+        var sample = new RepeatingNotification { Title = "笔画守护", Message = "笔画守护", Actions = ["open"] };
+        _ = JsonSerializer.Serialize(new ScheduleFile { pending = [new PendingNotification(sample, default, default)], shown = [1] }, FileJson);
+    });
+
     /// <summary>When set, a newly scheduled notification is shown this long after scheduling if it is not due earlier (to see the desktop's notifications without waiting a day).</summary>
     public TimeSpan? DeliverEarlyAfter { get; set; }
 

@@ -79,6 +79,9 @@ public sealed class SceneLoadTests : IDisposable
         Assert.DoesNotContain(Recorder.Calls, c => c.StartsWith("O.", StringComparison.Ordinal) || c.StartsWith("D.", StringComparison.Ordinal));
         Assert.Null(GameObject.Find("Other"));
         Assert.Equal("TestLifecycle", SceneManager.ActiveScene);
+        // a host drawing it ahead sees it in its own light, while the scene on screen keeps its own
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f), SceneManager.Instance.PreparedSceneSettings?.Sky);
+        Assert.NotEqual(SceneManager.Instance.PreparedSceneSettings!.Sky, _host.Runtime.SceneSettings.Sky);
 
         SceneManager.LoadScene("TestOther");
         _host.Step();
@@ -86,6 +89,7 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Same(prepared!.Single(r => r.Name == "Other"), GameObject.Find("Other"));
         Assert.Single(Recorder.Calls, "O.Awake");
         Assert.Null(SceneManager.Instance.PreparedScene);
+        Assert.Null(SceneManager.Instance.PreparedSceneSettings);
     }
 
     [Fact]

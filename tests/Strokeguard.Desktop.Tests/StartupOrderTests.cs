@@ -1,0 +1,91 @@
+using Microsoft.Data.Sqlite;
+using Strokeguard.Engine;
+using Strokeguard.Game;
+
+namespace Strokeguard.Desktop.Tests;
+
+/// <summary>
+/// The order of the start-up that the game relies on, now that its steps run side by side: read from the start-up
+/// trace of a fresh install (terms read, adult real-name check passed) run to its first level frame.
+/// </summary>
+[Collection("window")]
+public sealed class StartupOrderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sg-startup-order-").FullName;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    // the game's trace lines ("startup 812 ms: what (thread 1)") as "what", in the order written, and all it said
+    private (List<string> Trace, string Error) StartToFirstLevel()
+    {
+        using (var settings = new SqliteSettingsStore(PathHelper.settingsFile(Data)))
+        {
+            settings.SetInt(PrefManager.KEY_PRIVACY_SHOWED, 1);
+            settings.SetInt(PrefManager.KEY_CNAUTH, 1);
+            settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
+        }
+        DesktopProcess.Result r = DesktopProcess.Run(["--data-dir", Data], underXvfb: true, timeoutSeconds: 120,
+            environment: new Dictionary<string, string> { ["STROKEGUARD_STARTUP_TRACE"] = "1", ["STROKEGUARD_STARTUP_PROBE"] = "1" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        Assert.Contains("startup: first level frame drawn", r.Error, StringComparison.Ordinal);
+        return ([.. r.Error.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup \d+ ms: (.+) \(thread \d+\)$"))
+            .Where(m => m.Success)
+            .Select(m => m.Groups[1].Value)], r.Error);
+    }
+
+    private static int At(List<string> trace, string step)
+    {
+        int i = trace.FindIndex(l => l.StartsWith(step, StringComparison.Ordinal));
+        Assert.True(i >= 0, $"no '{step}' in the start-up: {string.Join(" | ", trace)}");
+        return i;
+    }
+
+    private static void InOrder(List<string> trace, params string[] steps)
+    {
+        for (int i = 1; i < steps.Length; i++)
+        {
+            Assert.True(At(trace, steps[i - 1]) < At(trace, steps[i]), $"'{steps[i - 1]}' came after '{steps[i]}': {string.Join(" | ", trace)}");
+        }
+    }
+
+    [WindowFact]
+    public void FreshStart_ServerUpBeforeAnyGameCode_ScenesPreparedBeforeTheirLoads()
+    {
+        (List<string> trace, _) = StartToFirstLevel();
+
+        // the settings and the server got ready beside the window; the engine starts on the settings, and the first
+        // scene (whose analytics and tracking start at once) only once the server's addresses were handed over
+        InOrder(trace, "settings ready", "engine runtime", "scene Splash loaded");
+        InOrder(trace, "built-in server started", "built-in server waited for", "remote settings asked", "scene Splash loaded");
+        string level = trace.Single(l => l.StartsWith("scene Level", StringComparison.Ordinal) && l.EndsWith(" loaded", StringComparison.Ordinal))["scene ".Length..^" loaded".Length];
+        InOrder(trace, "scene Splash loaded", "scene Loading built ahead of its load", "scene Loading loaded",
+            $"scene {level} built ahead of its load", $"scene {level} loaded");
+    }
+
+    [WindowFact]
+    public void BuiltInServerThatCannotStart_IsReported_AndTheGameStillPlays()
+    {
+        // a FIFO where the server keeps its events would hang its start
+        string events = Path.Combine(Data, "backend", Strokeguard.Backend.Events.SqliteEventStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(events)!);
+        using (System.Diagnostics.Process p = System.Diagnostics.Process.Start("mkfifo", [events]))
+        {
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        (List<string> trace, string error) = StartToFirstLevel();
+
+        Assert.Contains("the built-in configuration server did not start", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(trace, l => l.StartsWith("built-in server started", StringComparison.Ordinal));
+        Assert.DoesNotContain(trace, l => l.StartsWith("remote settings asked", StringComparison.Ordinal));
+        InOrder(trace, "built-in server waited for", "scene Splash loaded", "scene Loading loaded");
+    }
+}
