@@ -65,9 +65,10 @@ public sealed class HostSettingsTests : IDisposable
         using (HostSetup first = HostSetup.Prepare(dir, null))
         {
             Assert.Equal(dir, first.DataDirectory);
-            Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
             Assert.True(first.WantsEmbeddedServer);
+            // the settings open on a worker: the first read waits for them
             first.Settings.SetInt("coin", 3);
+            Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
             first.UseServer("http://127.0.0.1:1234");
             Assert.Equal("http://127.0.0.1:1234", GameConfig.Current.remoteConfigBaseUrl);
             Assert.False(first.WantsEmbeddedServer);
