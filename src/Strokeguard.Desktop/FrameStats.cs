@@ -20,6 +20,7 @@ internal sealed class FrameStats
     public static bool StartupProbe { get; } = Environment.GetEnvironmentVariable("STROKEGUARD_STARTUP_PROBE") == "1";
 
     private int _shadowsSkipped;
+    private int _shadowsPartial;
     private long _vertices;
     private int _shadowCalls;
     private long _shadowVertices;
@@ -38,6 +39,7 @@ internal sealed class FrameStats
         _shadowCalls = scene.ShadowDrawCalls;
         _shadowVertices = scene.ShadowVertices;
         _shadowsSkipped = scene.ShadowPassesSkipped;
+        _shadowsPartial = scene.ShadowPassesPartial;
         _strokeVertices = scene.StrokeVertices;
         _footprints = scene.ShadowFootprintCount;
     }
@@ -69,7 +71,7 @@ internal sealed class FrameStats
         double[] steady = [.. _ms.Skip(Math.Min(10, _ms.Count - 1)).Order()];
         double mean = steady.Average(), p95 = steady[(int)((steady.Length - 1) * 0.95)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances, {_vertices} vertices; last shadow pass {_shadowCalls} draws, {_shadowVertices} vertices; the stroke's share {_strokeVertices.Main} and {_strokeVertices.Shadow}; {_shadowsSkipped} shadow passes skipped (nothing moved); the ground's shadows looked up within {_footprints} footprints");
+            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances, {_vertices} vertices; last shadow pass {_shadowCalls} draws, {_shadowVertices} vertices; the stroke's share {_strokeVertices.Main} and {_strokeVertices.Shadow}; {_shadowsSkipped} shadow passes skipped (nothing moved), {_shadowsPartial} drawn in part (only where casters changed); the ground's shadows looked up within {_footprints} footprints");
     }
 
     /// <summary>The process's peak resident set (Linux's VmHWM), or NaN where it cannot be read.</summary>

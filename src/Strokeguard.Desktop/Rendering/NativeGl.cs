@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Strokeguard.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls raylib does not wrap (depth comparison for hardware-filtered shadow lookups, the stencil and its buffer).</summary>
+/// <summary>The few OpenGL calls raylib does not wrap (depth comparison for hardware-filtered shadow lookups, reading the depth map back, the stencil and its buffer).</summary>
 internal static partial class NativeGl
 {
     public const int Texture2D = 0x0DE1;
@@ -23,9 +23,14 @@ internal static partial class NativeGl
     public const int Renderbuffer = 0x8D41;
     public const int Depth24Stencil8 = 0x88F0;
     public const int DepthStencilAttachment = 0x821A;
+    public const int DepthComponent = 0x1902;
+    public const int UnsignedInt = 0x1405;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetTexImage")]
+    public static unsafe partial void GetTexImage(int target, int level, int format, int type, void* pixels);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
     public static partial void Enable(int cap);

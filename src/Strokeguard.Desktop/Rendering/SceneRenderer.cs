@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Engine;
@@ -35,7 +34,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private FrameView _view;
     private Vector3 _lightDir = -Vector3.UnitY;
     private bool _shadowsThisFrame;
-    private int _shadowKey;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -115,61 +113,12 @@ internal sealed partial class SceneRenderer : IDisposable
         _shadowsThisFrame = ShadowsEnabled && _draw.AnyCaster;
         if (!_shadowsThisFrame)
         {
-            _shadowKey = 0;
+            // a map not kept up to date is drawn whole when shadows come back
+            _casters.Clear();
+            _mapKept = false;
             return;
         }
-        (Vector3 min, Vector3 max) = ShadowBox();
-        // the map keeps last frame's depths: when no caster moved and the sun's view is the same, they still hold
-        int key = CasterKey(_lightDir, min, max);
-        if (key != _shadowKey)
-        {
-            _shadowKey = key;
-            DrawShadowPass(_lightDir, min, max);
-            PassTimes.Mark("shadow");
-        }
-        else
-        {
-            ShadowPassesSkipped++;
-        }
-    }
-
-    /// <summary>Skipped shadow passes since the renderer started (nothing moved in those frames).</summary>
-    public int ShadowPassesSkipped { get; private set; }
-
-    private int CasterKey(Vector3 lightDir, Vector3 min, Vector3 max)
-    {
-        var h = new HashCode();
-        h.Add(lightDir);
-        h.Add(min);
-        h.Add(max);
-        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
-        {
-            if (!key.Casts || key.Unlit || list.Count == 0)
-            {
-                continue;
-            }
-            h.Add(key.Mesh.Kind);
-            h.Add(key.TwoSided);
-            if (key.Mesh.Custom is { } mr)
-            {
-                h.Add(RuntimeHelpers.GetHashCode(mr));
-                h.Add(mr.MeshVersion);
-                h.Add(mr.Vertices.Count);
-            }
-            if (key.Mesh.Merged is { } stroke)
-            {
-                h.Add(RuntimeHelpers.GetHashCode(stroke));
-                h.Add(stroke.Key);
-            }
-            h.Add(list.Count);
-            foreach (InstanceData i in CollectionsMarshal.AsSpan(list))
-            {
-                h.Add(i.Model);
-            }
-        }
-        int k = h.ToHashCode();
-        // 0 means "no map drawn"
-        return k == 0 ? 1 : k;
+        UpdateShadowMap();
     }
 
     /// <summary>The sky's colours at the top of the view and at the horizon, as the last frame drew them.</summary>
@@ -269,56 +218,6 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         _draw.Trim();
         _strokes.Trim();
-    }
-
-    private (Vector3 Min, Vector3 Max) ShadowBox()
-    {
-        // only what the camera can see needs shadows: the casters' box cut down to the visible ground
-        (Vector2 seenMin, Vector2 seenMax) = _view.GroundFootprint(60f);
-        Vector3 min = _draw.ShadowMin, max = _draw.ShadowMax;
-        min = new Vector3(MathF.Max(min.X, seenMin.X - 2f), min.Y, MathF.Max(min.Z, seenMin.Y - 2f));
-        max = new Vector3(MathF.Min(max.X, seenMax.X + 2f), max.Y, MathF.Min(max.Z, seenMax.Y + 2f));
-        return min.X >= max.X || min.Z >= max.Z ? (_draw.ShadowMin, _draw.ShadowMax) : (min, max);
-    }
-
-    private void DrawShadowPass(Vector3 lightDir, Vector3 min, Vector3 max)
-    {
-        _shadow.Fit(lightDir, min, max);
-        Rlgl.DrawRenderBatchActive();
-        _shadow.Begin();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_depth.Id);
-        Rlgl.SetUniformMatrix(_depthLightLoc, GlSpace.ForRaylib(_shadow.ViewProjection));
-        int calls = 0;
-        long vertices = 0, strokes = 0;
-        foreach ((BatchKey key, List<InstanceData> list) in _draw.Batches)
-        {
-            if (key.Casts && !key.Unlit && list.Count > 0 && ShadowMeshFor(key.Mesh) is { } mesh)
-            {
-                // closed meshes store their far side, so lit faces never shadow themselves; open ones store both
-                if (key.TwoSided)
-                {
-                    Rlgl.DisableBackfaceCulling();
-                }
-                else
-                {
-                    Rlgl.EnableBackfaceCulling();
-                    Rlgl.SetCullFace(CullFront);
-                }
-                mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
-                calls++;
-                vertices += (long)mesh.VertexCount * list.Count;
-                strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
-            }
-        }
-        _strokeShadow = strokes;
-        ShadowDrawCalls = calls;
-        ShadowVertices = vertices;
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableShader();
-        ShadowMap.End();
     }
 
     // the shadow's reach beyond a caster's box in world units: the lookup disc (2.1 texels), the filter (1), the
@@ -538,6 +437,10 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (ShadowCheckReport() is { } check)
+        {
+            Console.Error.WriteLine(check);
+        }
         foreach (GpuMesh m in _primitives.Values.Concat(_shadowPrimitives.Values).Concat(_coarse.Values).Distinct())
         {
             m.Dispose();

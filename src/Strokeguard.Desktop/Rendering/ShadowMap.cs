@@ -54,10 +54,10 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Light view-projection (row vectors, GL space) of the last fit.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
-    /// <summary>Fits an orthographic sun view around a box (GL space).</summary>
     /// <summary>World units one shadow texel covers.</summary>
     public float WorldPerTexel { get; private set; } = 0.02f;
 
+    /// <summary>Fits an orthographic sun view around a box (GL space).</summary>
     public void Fit(Vector3 lightDir, Vector3 min, Vector3 max)
     {
         Vector3 center = (min + max) / 2f;
@@ -78,13 +78,32 @@ internal sealed class ShadowMap : IDisposable
         WorldPerTexel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / Size;
     }
 
-    public void Begin()
+    /// <summary>Binds the map to draw into; <paramref name="clear"/> for a whole redraw, else the kept depths stay.</summary>
+    public void Begin(bool clear)
     {
         Raylib.BeginTextureMode(_target);
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
     }
 
     public static void End() => Raylib.EndTextureMode();
+
+    /// <summary>The map's depths as stored (row by row from the bottom), for the check against a whole redraw.</summary>
+    public unsafe uint[] ReadDepths()
+    {
+        var depths = new uint[Size * Size];
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_target.Depth.Id);
+        fixed (uint* p = depths)
+        {
+            NativeGl.GetTexImage(NativeGl.Texture2D, 0, NativeGl.DepthComponent, NativeGl.UnsignedInt, p);
+        }
+        Rlgl.DisableTexture();
+        return depths;
+    }
 
     public void Dispose()
     {

@@ -23,6 +23,25 @@ internal sealed class GrowingTriangles : IDisposable
 
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
+    private Vector3 _changedMin = new(float.MaxValue), _changedMax = new(float.MinValue);
+
+    /// <summary>
+    /// The box of every vertex written, dropped or cleared away since the last call, which starts the next such box:
+    /// outside it the triangles are as they were (the shadow map redraws only there).
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) TakeChanged()
+    {
+        (Vector3 Min, Vector3 Max) changed = (_changedMin, _changedMax);
+        (_changedMin, _changedMax) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        return changed;
+    }
+
+    private void Changed(Vector3 min, Vector3 max)
+    {
+        _changedMin = Vector3.Min(_changedMin, min);
+        _changedMax = Vector3.Max(_changedMax, max);
+    }
+
     public Vector3 Position(int i) => new(_data[6 * i], _data[(6 * i) + 1], _data[(6 * i) + 2]);
 
     public Vector3 Normal(int i) => new(_data[(6 * i) + 3], _data[(6 * i) + 4], _data[(6 * i) + 5]);
@@ -50,12 +69,20 @@ internal sealed class GrowingTriangles : IDisposable
     /// <summary>Drops the vertices from <paramref name="count"/> on (a stroke's end drawn anew).</summary>
     public void Truncate(int count)
     {
+        for (int i = Math.Max(count, 0); i < Count; i++)
+        {
+            Changed(Position(i), Position(i));
+        }
         Count = Math.Min(count, Count);
         DirtyFrom = Math.Min(DirtyFrom, Count);
     }
 
     public void Clear()
     {
+        if (Count > 0)
+        {
+            Changed(Min, Max);
+        }
         Count = 0;
         DirtyFrom = 0;
         Min = new Vector3(float.MaxValue);
@@ -100,6 +127,7 @@ internal sealed class GrowingTriangles : IDisposable
         Count++;
         Min = Vector3.Min(Min, p);
         Max = Vector3.Max(Max, p);
+        Changed(p, p);
     }
 
     public void Dispose()
