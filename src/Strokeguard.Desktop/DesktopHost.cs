@@ -355,7 +355,7 @@ internal sealed class DesktopHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         // the picture is opaque whatever the framebuffer's alpha holds
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        DropAlpha(ref img);
         string? dir = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(dir))
         {
@@ -366,6 +366,28 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"the screenshot could not be written to '{file}'");
         }
         Raylib.UnloadImage(img);
+    }
+
+    /// <summary>
+    /// An RGBA picture packed to RGB in its own buffer: raylib's format change goes through a float copy of 16 bytes
+    /// a pixel (8 MiB for a 540 x 960 screenshot), which was the run's peak of resident memory.
+    /// </summary>
+    internal static unsafe void DropAlpha(ref Raylib_cs.Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data is null)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            return;
+        }
+        byte* p = (byte*)img.Data;
+        long pixels = (long)img.Width * img.Height;
+        for (long i = 0; i < pixels; i++)
+        {
+            p[(3 * i) + 0] = p[(4 * i) + 0];
+            p[(3 * i) + 1] = p[(4 * i) + 1];
+            p[(3 * i) + 2] = p[(4 * i) + 2];
+        }
+        img.Format = PixelFormat.UncompressedR8G8B8;
     }
 
     // whether the 3D view's target has a stencil (the renderer marks the shadows' footprints in it)

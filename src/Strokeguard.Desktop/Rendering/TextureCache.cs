@@ -82,7 +82,7 @@ internal sealed class TextureCache : IDisposable
         // the mipmaps are made on the CPU: the driver's own mipmap pass compiles a shader the first time it runs
         // (about 65 ms under software GL, at every scene's first picture), for pictures of a few kilobytes
         Raylib_cs.Image img = Raylib.LoadImage(path);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        ToRgba(ref img);
         Raylib.ImageMipmaps(ref img);
         Texture2D tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -93,6 +93,41 @@ internal sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// A picture in RGBA: an RGB one is widened byte by byte (raylib's format change goes through a float copy of 16
+    /// bytes a pixel, 16 MiB for a 1024 x 1024 picture, at each load); other formats take raylib's way.
+    /// </summary>
+    internal static unsafe void ToRgba(ref Raylib_cs.Image img)
+    {
+        if (img.Data is null || img.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            return;
+        }
+        if (img.Format != PixelFormat.UncompressedR8G8B8 || img.Mipmaps != 1)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+        long pixels = (long)img.Width * img.Height;
+        byte* from = (byte*)img.Data;
+        byte* to = (byte*)Raylib.MemAlloc((uint)(pixels * 4));
+        if (to is null)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+        for (long i = 0; i < pixels; i++)
+        {
+            to[(4 * i) + 0] = from[(3 * i) + 0];
+            to[(4 * i) + 1] = from[(3 * i) + 1];
+            to[(4 * i) + 2] = from[(3 * i) + 2];
+            to[(4 * i) + 3] = 255;
+        }
+        Raylib.MemFree(from);
+        img.Data = to;
+        img.Format = PixelFormat.UncompressedR8G8B8A8;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Strokeguard.Engine;
@@ -23,8 +24,12 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private const int Padding = 1;
 
-    private readonly byte[] _fontData;
-    private readonly GCHandle _pin;
+    // the font file mapped, not read: the rasteriser touches the few tables and glyphs it needs, not the file's
+    // 4.6 MiB of mostly Chinese outlines
+    private readonly MemoryMappedFile _fontFile;
+    private readonly MemoryMappedViewAccessor _fontView;
+    private readonly byte* _fontData;
+    private readonly int _fontLength;
 
     private readonly int[] _ascii = [.. Enumerable.Range(32, 95)];
     private readonly Dictionary<int, SizeCache> _sizes = [];
@@ -44,8 +49,25 @@ internal sealed unsafe class GlyphCache : IDisposable
     /// <param name="fontFile">The .ttf file.</param>
     public GlyphCache(string fontFile)
     {
-        _fontData = SafeFile.ReadAllBytes(fontFile, ContentStore.MaxMediaFileBytes);
-        _pin = GCHandle.Alloc(_fontData, GCHandleType.Pinned);
+        FileStream stream = SafeFile.OpenRead(fontFile, ContentStore.MaxMediaFileBytes);
+        try
+        {
+            _fontLength = (int)stream.Length;
+            if (_fontLength == 0)
+            {
+                throw new IOException($"the font '{fontFile}' is empty");
+            }
+            _fontFile = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        _fontView = _fontFile.CreateViewAccessor(0, _fontLength, MemoryMappedFileAccess.Read);
+        byte* at = null;
+        _fontView.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+        _fontData = at + _fontView.PointerOffset;
     }
 
     /// <summary>Glyphs added after a size's ASCII.</summary>
@@ -139,7 +161,7 @@ internal sealed unsafe class GlyphCache : IDisposable
         GlyphInfo* glyphs;
         fixed (int* cps = codepoints)
         {
-            glyphs = Raylib.LoadFontData((byte*)_pin.AddrOfPinnedObject(), _fontData.Length, c.Size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(_fontData, _fontLength, c.Size, cps, codepoints.Length, FontType.Default);
         }
         if (glyphs is null)
         {
@@ -322,10 +344,12 @@ internal sealed unsafe class GlyphCache : IDisposable
             Unload(c);
         }
         _sizes.Clear();
-        if (_pin.IsAllocated)
+        if (_fontView.SafeMemoryMappedViewHandle is { IsClosed: false } view)
         {
-            _pin.Free();
+            view.ReleasePointer();
         }
+        _fontView.Dispose();
+        _fontFile.Dispose();
     }
 }
 
