@@ -21,7 +21,8 @@ public static class BackendServer
         }
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = args ?? [],
+            // inside the game no settings file is edited while it runs: no watcher thread over the program's folder
+            Args = options.InProcess ? [.. args ?? [], "--hostBuilder:reloadConfigOnChange=false"] : args ?? [],
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Url);
