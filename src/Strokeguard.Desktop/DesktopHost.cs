@@ -221,26 +221,25 @@ internal sealed class DesktopHost : IDisposable
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
         DrawWorld(t);
 
+        // the game view is kept in a target of our own (the window's back buffer is undefined after a swap) and
+        // copied into the window each frame
+        Raylib.BeginTextureMode(_view);
+        _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+        PassTimes.Mark("post effect");
+        DrawUi(t);
+        Raylib.EndTextureMode();
+
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
         var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
+        Raylib.BeginDrawing();
         if (FillsWindow(dest))
         {
-            // the view is the window: the post effect and the UI go straight to it, a full-screen copy fewer
-            Raylib.BeginDrawing();
-            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-            PassTimes.Mark("post effect");
-            DrawUi(t);
+            // the same size, unflipped: the GL copies it as it is
+            ViewCopy.Blit(_view, _layout.PixelWidth, _layout.PixelHeight);
         }
         else
         {
-            Raylib.BeginTextureMode(_view);
-            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-            PassTimes.Mark("post effect");
-            DrawUi(t);
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColor);
             // render textures are stored bottom-up: a negative source height flips them
             var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
@@ -248,8 +247,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginBlendMode(BlendMode.Custom);
             Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndBlendMode();
-            PassTimes.Mark("blit");
         }
+        PassTimes.Mark("blit");
         if (capture)
         {
             SaveScreenshot(_cmd.ScreenshotFile!);
