@@ -14,8 +14,6 @@ internal sealed class DesktopHost : IDisposable
     private static readonly Raylib_cs.Color BarColor = new(24, 28, 36, 255);
     private const int GlZero = 0;
     private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
     private readonly CommandLine _cmd;
@@ -43,6 +41,12 @@ internal sealed class DesktopHost : IDisposable
     private readonly FieldTrace? _fieldTrace = FieldTrace.FromEnvironment();
     private int _frame;
     private bool _adPress;
+    // the kept frame cannot stand for the next one: the first frame, new targets, a new scene, a rehearsal drawn over it
+    private bool _redrawAll = true;
+    private static readonly bool FullRedraw = Environment.GetEnvironmentVariable("STROKEGUARD_FULL_REDRAW") == "1";
+    private readonly RedrawCheck? _check = RedrawCheck.Enabled ? new RedrawCheck() : null;
+    // the share of the view the last frame drew again
+    private double _redrawn;
 
     public DesktopHost(GameWindow window, CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
     {
@@ -92,6 +96,7 @@ internal sealed class DesktopHost : IDisposable
         // pictures and text sizes no longer shown leave with the scenes that showed them
         _runtime.Scenes.SceneLoaded += _ =>
         {
+            _redrawAll = true;
             _textures.SceneChanged();
             _glyphs.SceneChanged();
         };
@@ -145,7 +150,7 @@ internal sealed class DesktopHost : IDisposable
                 _frame = frame;
                 Frame(screenshotFrame);
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                stats.Add(ms, _scene);
+                stats.Add(ms, _scene, _redrawn);
                 if (StartupTrace.Enabled && (frame < 2 || ms > 50))
                 {
                     StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frame} of {_runtime.Scenes.ActiveSceneName} drawn in {ms:F0} ms"));
@@ -170,6 +175,10 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             stats.Report();
+            if (_check is not null)
+            {
+                Console.Error.WriteLine(_check.Summary());
+            }
         }
     }
 
@@ -219,7 +228,12 @@ internal sealed class DesktopHost : IDisposable
         PassTimes.Mark("logic");
         _scene.TargetHasStencil = SceneTargetHasStencil;
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
-        DrawWorld(t);
+        int w = _layout.PixelWidth, h = _layout.PixelHeight;
+        List<PixelRect>? changed = _scene.Changes(w, h, t, _redrawAll || FullRedraw);
+        _redrawAll = false;
+        _redrawn = changed is null ? 1.0 : changed.Sum(r => r.Area) / (double)((long)w * h);
+        PassTimes.Mark("changes");
+        DrawWorld(_world, t, changed);
 
         // the game view is kept in a target of our own (the window's back buffer is undefined after a swap) and
         // copied into the window each frame
@@ -228,6 +242,10 @@ internal sealed class DesktopHost : IDisposable
         PassTimes.Mark("post effect");
         DrawUi(t);
         Raylib.EndTextureMode();
+        if (_check is not null && changed is not null)
+        {
+            CheckFrame(t);
+        }
 
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
@@ -276,14 +294,26 @@ internal sealed class DesktopHost : IDisposable
         dest.X == 0f && dest.Y == 0f && _layout.PixelWidth == Raylib.GetScreenWidth() && _layout.PixelHeight == Raylib.GetScreenHeight()
         && (int)dest.Width == _layout.PixelWidth && (int)dest.Height == _layout.PixelHeight;
 
-    // the 3D view, gathered by the scene renderer's prepare, into the world target
-    private void DrawWorld(float t)
+    // the 3D view, gathered by the scene renderer's prepare, into a world target: all of it, or where it changed
+    private void DrawWorld(RenderTexture2D target, float t, IReadOnlyList<PixelRect>? changed = null)
     {
-        Raylib.BeginTextureMode(_world);
+        Raylib.BeginTextureMode(target);
         BeginOpaqueBlending();
-        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t);
+        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t, changed);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
+
+    // the whole frame drawn again into the check's own targets, and the kept one compared with it
+    private void CheckFrame(float t)
+    {
+        (RenderTexture2D world, RenderTexture2D view) = _check!.Targets(_layout.PixelWidth, _layout.PixelHeight);
+        DrawWorld(world, t);
+        Raylib.BeginTextureMode(view);
+        _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+        DrawUi(t);
+        Raylib.EndTextureMode();
+        _check.Compare(_view, _frame, _runtime.Scenes.ActiveSceneName);
     }
 
     // a scene built ahead of its load drawn once, unseen: its first frame then finds the GL's programs and meshes ready
@@ -291,7 +321,8 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_scene.PrepareAhead(_runtime, roots, _layout.PixelWidth, _layout.PixelHeight))
         {
-            DrawWorld((float)_runtime.Clock.RealTime);
+            DrawWorld(_world, (float)_runtime.Clock.RealTime);
+            _redrawAll = true;
         }
     }
 
@@ -342,12 +373,7 @@ internal sealed class DesktopHost : IDisposable
 
     private Vector2 ViewPoint(Vector2 screen) => new(screen.X, _layout.PixelHeight - screen.Y);
 
-    /// <summary>Blends colour as usual but keeps the target opaque, so nothing of the window shows through translucent pixels.</summary>
-    private static void BeginOpaqueBlending()
-    {
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-    }
+    private static void BeginOpaqueBlending() => SceneRenderer.BeginOpaqueBlending();
 
     private static void SaveScreenshot(string file)
     {
@@ -410,6 +436,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.UnloadRenderTexture(_view);
             Raylib.UnloadRenderTexture(_world);
             (_view, _world) = LoadTargets(layout);
+            _redrawAll = true;
         }
         _layout = layout;
         _device.ScreenSize = new Vector2(layout.PixelWidth, layout.PixelHeight);
@@ -435,6 +462,7 @@ internal sealed class DesktopHost : IDisposable
         _glyphs.Dispose();
         _scene.Dispose();
         _post.Dispose();
+        _check?.Dispose();
         _textures.Dispose();
         Raylib.UnloadRenderTexture(_view);
         Raylib.UnloadRenderTexture(_world);

@@ -336,6 +336,10 @@ internal sealed class DrawList
         _ => (Vector3.Zero, new Vector3(0.5f)),
     };
 
+    /// <summary>Centre and half size (GL space, the mesh's own) of what a batch's mesh draws.</summary>
+    public (Vector3 Center, Vector3 Extents) Bounds(MeshRef m) =>
+        m.Merged is { } stroke ? stroke.Bounds : m.Custom is { } mr ? CustomBounds(mr) : PrimitiveBounds(m.Kind);
+
     private (Vector3, Vector3) CustomBounds(MeshRenderer mr)
     {
         if (_customBounds.TryGetValue(mr, out var b) && b.Version == mr.MeshVersion && b.Count == mr.Vertices.Count)

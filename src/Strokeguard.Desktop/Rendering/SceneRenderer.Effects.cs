@@ -22,20 +22,7 @@ internal sealed partial class SceneRenderer
             {
                 continue;
             }
-            Matrix4x4 gl = GlSpace.Matrix(world);
-            Vector3 c = gl.Translation;
-            Vector3 right, up;
-            if (s.Billboard)
-            {
-                Vector3 scale = new(new Vector3(gl.M11, gl.M12, gl.M13).Length(), new Vector3(gl.M21, gl.M22, gl.M23).Length(), 1f);
-                right = view.Right * s.Size.X * scale.X;
-                up = view.Up * s.Size.Y * scale.Y;
-            }
-            else
-            {
-                right = new Vector3(gl.M11, gl.M12, gl.M13) * s.Size.X;
-                up = new Vector3(gl.M21, gl.M22, gl.M23) * s.Size.Y;
-            }
+            (Vector3 c, Vector3 right, Vector3 up) = SpriteCorners(s, world);
             Raylib_cs.Color col = ToRaylib(s.Color);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -47,6 +34,18 @@ internal sealed partial class SceneRenderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>A sprite's middle and its two sides (GL space), turned to the camera when it is a billboard.</summary>
+    private (Vector3 C, Vector3 Right, Vector3 Up) SpriteCorners(SpriteRenderer s, Matrix4x4 world)
+    {
+        Matrix4x4 gl = GlSpace.Matrix(world);
+        if (s.Billboard)
+        {
+            Vector3 scale = new(new Vector3(gl.M11, gl.M12, gl.M13).Length(), new Vector3(gl.M21, gl.M22, gl.M23).Length(), 1f);
+            return (gl.Translation, _view.Right * s.Size.X * scale.X, _view.Up * s.Size.Y * scale.Y);
+        }
+        return (gl.Translation, new Vector3(gl.M11, gl.M12, gl.M13) * s.Size.X, new Vector3(gl.M21, gl.M22, gl.M23) * s.Size.Y);
     }
 
     private static void Vertex(Vector3 p, float u, float v)

@@ -126,16 +126,39 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public Raylib_cs.Color SkyHorizon { get; private set; }
 
-    /// <summary>Draws the prepared view into the current target (a render texture of <paramref name="width"/> x <paramref name="height"/>).</summary>
-    public void Draw(int width, int height, float time)
+    /// <summary>
+    /// Draws the prepared view into the current target (a render texture of <paramref name="width"/> x
+    /// <paramref name="height"/>): all of it, or only within <paramref name="rects"/> (what <see cref="Changes"/> found),
+    /// the rest of the target left as the last frame drew it.
+    /// </summary>
+    public void Draw(int width, int height, float time, IReadOnlyList<PixelRect>? rects = null)
+    {
+        (Raylib_cs.Color skyTop, Raylib_cs.Color horizon) = SkyColors(_look.Sky);
+        SkyTop = skyTop;
+        SkyHorizon = horizon;
+        if (rects is null)
+        {
+            DrawPasses(time);
+        }
+        else
+        {
+            DrawIn(rects, height, () => DrawPasses(time));
+        }
+        if (_frame % 120 == 0)
+        {
+            DropDeadMeshes();
+        }
+    }
+
+    private void DrawPasses(float time)
     {
         SceneSettings look = _look;
         FrameView view = _view;
         Vector3 lightDir = _lightDir;
         bool shadows = _shadowsThisFrame;
-        (Raylib_cs.Color skyTop, Raylib_cs.Color horizon) = SkyColors(look.Sky);
-        SkyTop = skyTop;
-        SkyHorizon = horizon;
+        Raylib_cs.Color horizon = SkyHorizon;
+        // each rectangle starts as the first: the beams' blending ends in raylib's default mode
+        BeginOpaqueBlending();
         // what nothing covers keeps alpha 0: the post effect lays the sky's gradient in there
         Raylib.ClearBackground(horizon with { A = 0 });
 
@@ -159,10 +182,6 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 120 == 0)
-        {
-            DropDeadMeshes();
-        }
     }
 
     private static (Raylib_cs.Color Top, Raylib_cs.Color Horizon) SkyColors(EngineColor sky)
@@ -274,7 +293,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void DrawReceiverPass(bool shadowed, SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
     {
-        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
+        foreach ((BatchKey key, List<InstanceData> list) in SeenNow)
         {
             if (list.Count == 0 || !IsReceiver(key) || MeshFor(key.Mesh) is not { } mesh)
             {
@@ -360,7 +379,7 @@ internal sealed partial class SceneRenderer : IDisposable
         long strokes = transparent ? _strokeMain : 0;
         LitLocations? bound = null;
         _receiversDrawn = !transparent && shadows && TargetHasStencil && FindFootprints(view, lightDir);
-        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
+        foreach ((BatchKey key, List<InstanceData> list) in SeenNow)
         {
             if (key.Transparent != transparent || list.Count == 0 || (_receiversDrawn && IsReceiver(key)) || MeshFor(key.Mesh) is not { } mesh)
             {

@@ -155,6 +155,7 @@ internal sealed class MergedStroke : IDisposable
     /// <summary>The main pass's GPU copy (GL calls stay on the renderer's thread).</summary>
     public GpuMesh? Upload() => Main.Upload();
 
+
     public GpuMesh? UploadShadow() => Shadow.Upload();
 
     public void Dispose()
