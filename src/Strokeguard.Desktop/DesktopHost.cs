@@ -45,8 +45,9 @@ internal sealed class DesktopHost : IDisposable
     private bool _redrawAll = true;
     private static readonly bool FullRedraw = Environment.GetEnvironmentVariable("STROKEGUARD_FULL_REDRAW") == "1";
     private readonly RedrawCheck? _check = RedrawCheck.Enabled ? new RedrawCheck() : null;
-    // the share of the view the last frame drew again
-    private double _redrawn;
+    // the shares of the 3D view and of the picture the last frame drew again
+    private (double World, double View) _redrawn;
+    private readonly FrameChanges _uiChanges = new();
 
     public DesktopHost(GameWindow window, CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
     {
@@ -229,18 +230,44 @@ internal sealed class DesktopHost : IDisposable
         _scene.TargetHasStencil = SceneTargetHasStencil;
         _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
         int w = _layout.PixelWidth, h = _layout.PixelHeight;
-        List<PixelRect>? changed = _scene.Changes(w, h, t, _redrawAll || FullRedraw);
-        _redrawAll = false;
-        _redrawn = changed is null ? 1.0 : changed.Sum(r => r.Area) / (double)((long)w * h);
+        _redrawAll |= FullRedraw;
+        List<PixelRect>? changed = _scene.Changes(w, h, t, _redrawAll);
+        _redrawn = (Share(changed, w, h), 1.0);
         PassTimes.Mark("changes");
         DrawWorld(_world, t, changed);
 
         // the game view is kept in a target of our own (the window's back buffer is undefined after a swap) and
-        // copied into the window each frame
+        // copied into the window each frame: the post effect and the UI are drawn again where the 3D view changed
+        // (as far as the post effect reads) and where the UI did, the UI over a fresh post effect
+        _ui.Gather(_runtime, h, t, _uiChanges);
+        if (_redrawAll || !_adOverlay.Track(AdMediation.Simulated, w, h, t, _uiChanges))
+        {
+            _uiChanges.Everything();
+        }
+        List<PixelRect>? ui = _uiChanges.Finish(new PixelRect(0, 0, w, h), SceneRenderer.FullShare, SceneRenderer.MostRects);
+        List<PixelRect>? view = changed is null || ui is null ? null
+            : FrameChanges.Picture(changed, ui, PostEffect.Reach, new PixelRect(0, 0, w, h), SceneRenderer.FullShare, SceneRenderer.MostRects);
+        _redrawAll = false;
+        _redrawn = (_redrawn.World, Share(view, w, h));
+        if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine($"frame {_frame}: world {(changed is null ? "all" : string.Join(" ", changed))} ui {(ui is null ? "all" : string.Join(" ", ui))}");
         Raylib.BeginTextureMode(_view);
-        _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-        PassTimes.Mark("post effect");
-        DrawUi(t);
+        if (view is null)
+        {
+            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+            PassTimes.Mark("post effect");
+            DrawUi(t, null);
+        }
+        else
+        {
+            foreach (PixelRect r in view)
+            {
+                SceneRenderer.Scissor(r, h);
+                _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+                PassTimes.Mark("post effect");
+                DrawUi(t, r);
+            }
+            ViewClip.Within(null, h);
+        }
         Raylib.EndTextureMode();
         if (_check is not null && changed is not null)
         {
@@ -279,10 +306,14 @@ internal sealed class DesktopHost : IDisposable
         PassTimes.Mark("swap");
     }
 
-    private void DrawUi(float t)
+    private static double Share(List<PixelRect>? rects, int w, int h) => rects is null ? 1.0 : rects.Sum(r => r.Area) / (double)((long)w * h);
+
+    // the gathered UI and the ads: all of them, or those that reach the rectangle being drawn (scissored to it)
+    private void DrawUi(float t, PixelRect? clip)
     {
         BeginOpaqueBlending();
-        _ui.Draw(_runtime, _layout.PixelHeight, t);
+        ViewClip.Within(clip, _layout.PixelHeight);
+        _ui.DrawGathered(clip);
         PassTimes.Mark("ui");
         _adOverlay.Draw(AdMediation.Simulated, _layout.PixelWidth, _layout.PixelHeight, t);
         Raylib.EndBlendMode();
@@ -311,7 +342,7 @@ internal sealed class DesktopHost : IDisposable
         DrawWorld(world, t);
         Raylib.BeginTextureMode(view);
         _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-        DrawUi(t);
+        DrawUi(t, null);
         Raylib.EndTextureMode();
         _check.Compare(_view, _frame, _runtime.Scenes.ActiveSceneName);
     }

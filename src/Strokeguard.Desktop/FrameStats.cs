@@ -27,16 +27,16 @@ internal sealed class FrameStats
     private (long Main, long Shadow) _strokeVertices;
     private int _footprints;
 
-    private double _redrawn;
+    private (double World, double View) _redrawn;
     private int _frames;
 
-    /// <summary>A frame's time and counts; <paramref name="redrawn"/> is the share of the view it drew again.</summary>
-    public void Add(double ms, Rendering.SceneRenderer scene, double redrawn = 1.0)
+    /// <summary>A frame's time and counts; <paramref name="redrawn"/> the shares of the 3D view and of the picture it drew again.</summary>
+    public void Add(double ms, Rendering.SceneRenderer scene, (double World, double View) redrawn)
     {
         // the first frames are all drawn anew: the steady share is what counts
         if (++_frames > 10)
         {
-            _redrawn += redrawn;
+            _redrawn = (_redrawn.World + redrawn.World, _redrawn.View + redrawn.View);
         }
         if (Kept)
         {
@@ -80,7 +80,7 @@ internal sealed class FrameStats
         double[] steady = [.. _ms.Skip(Math.Min(10, _ms.Count - 1)).Order()];
         double mean = steady.Average(), p95 = steady[(int)((steady.Length - 1) * 0.95)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances, {_vertices} vertices; last shadow pass {_shadowCalls} draws, {_shadowVertices} vertices; the stroke's share {_strokeVertices.Main} and {_strokeVertices.Shadow}; {_shadowsSkipped} shadow passes skipped (nothing moved), {_shadowsPartial} drawn in part (only where casters changed); the ground's shadows looked up within {_footprints} footprints; redrew {100 * _redrawn / Math.Max(1, _frames - 10):F0}% of the view a frame");
+            $"frames {_ms.Count}: mean {mean:F1} ms, p95 {p95:F1} ms, slowest {steady[^1]:F1} ms; last frame {_calls} mesh draws for {_instances} instances, {_vertices} vertices; last shadow pass {_shadowCalls} draws, {_shadowVertices} vertices; the stroke's share {_strokeVertices.Main} and {_strokeVertices.Shadow}; {_shadowsSkipped} shadow passes skipped (nothing moved), {_shadowsPartial} drawn in part (only where casters changed); the ground's shadows looked up within {_footprints} footprints; redrew {100 * _redrawn.World / Math.Max(1, _frames - 10):F0}% of the 3D view and {100 * _redrawn.View / Math.Max(1, _frames - 10):F0}% of the picture a frame");
     }
 
     /// <summary>The process's peak resident set (Linux's VmHWM), or NaN where it cannot be read.</summary>

@@ -45,13 +45,6 @@ internal sealed class FrameChanges
     private readonly List<PixelRect> _dirty = [];
     private bool _everything = true;
 
-    /// <summary>Starts a frame's items.</summary>
-    public void Begin()
-    {
-        _now.Clear();
-        _dirty.Clear();
-    }
-
     /// <summary>An item drawn this frame.</summary>
     public void Item(ulong key, PixelRect box)
     {
@@ -104,11 +97,16 @@ internal sealed class FrameChanges
             }
         }
         (_last, _now) = (_now, _last);
+        _now.Clear();
         if (everything)
         {
+            _dirty.Clear();
+            if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine("everything");
             return null;
         }
+        if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine("dirty " + string.Join(" ", _dirty.Where(d => !d.IsEmpty).Select(d => $"{d.X},{d.Y},{d.W}x{d.H}")));
         List<PixelRect> rects = Merge(_dirty, screen, mostRects);
+        _dirty.Clear();
         long area = rects.Sum(r => r.Area);
         return area > fullShare * screen.Area ? null : rects;
     }
@@ -186,6 +184,16 @@ internal sealed class FrameChanges
             (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
         }
         return PixelRect.Cover(x0, y0, x1, y1).Intersect(new PixelRect(0, 0, width, height));
+    }
+
+    /// <summary>
+    /// What of the picture to draw again: where the 3D view changed, as far as the post effect reads it, and where the
+    /// UI changed; null when that is more than <paramref name="fullShare"/> of it.
+    /// </summary>
+    public static List<PixelRect>? Picture(List<PixelRect> world, List<PixelRect> ui, int reach, PixelRect screen, double fullShare, int mostRects)
+    {
+        List<PixelRect> rects = Merge(world.SelectMany(r => Reach(r, reach, screen.W, screen.H)).Concat(ui), screen, mostRects);
+        return rects.Sum(r => r.Area) > fullShare * screen.Area ? null : rects;
     }
 
     /// <summary>

@@ -60,6 +60,12 @@ internal sealed class PostEffect : IDisposable
         }
         """;
 
+    /// <summary>
+    /// How far (texels, each way) a pixel's result reads the 3D view: its diagonal neighbours, and the search along the
+    /// edge (up to 4 texels out, filtered, so one more), with a texel to spare.
+    /// </summary>
+    public const int Reach = 6;
+
     private readonly Shader _shader;
     private readonly int _texelLoc;
     private readonly int _flipLoc;

@@ -14,10 +14,10 @@ namespace Strokeguard.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>Past this share of the view, drawing it all at once costs less than the rectangles apart.</summary>
-    public const double FullShare = 0.55;
+    public static readonly double FullShare = double.TryParse(Environment.GetEnvironmentVariable("RD_SHARE"), System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : 0.55;
 
     /// <summary>At most this many rectangles a frame: each runs the passes' fixed cost again.</summary>
-    public const int MostRects = 4;
+    public static readonly int MostRects = int.TryParse(Environment.GetEnvironmentVariable("RD_RECTS"), out int v) ? v : 4;
 
     private const ulong ShadowSalt = 0x5AD0;
     private const ulong SpriteSalt = 0x5B17E;
@@ -41,7 +41,6 @@ internal sealed partial class SceneRenderer
     public List<PixelRect>? Changes(int width, int height, float time, bool everything)
     {
         _changeFrame++;
-        _changes.Begin();
         ulong global = GlobalKey(width, height);
         if (everything || global != _global)
         {

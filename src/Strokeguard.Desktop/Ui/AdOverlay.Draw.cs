@@ -59,9 +59,9 @@ internal sealed partial class AdOverlay
         Raylib.DrawRectangleRounded(card, 0.06f, 12, White);
         Rectangle art = R(90, 230, 900, 820);
         Raylib.DrawRectangleRounded(art, 0.08f, 12, Rgb(c.Background));
-        Raylib.BeginScissorMode((int)art.X, (int)art.Y, (int)art.Width, (int)art.Height);
+        ViewClip.Begin((int)art.X, (int)art.Y, (int)art.Width, (int)art.Height);
         DrawPattern(c, art, time);
-        Raylib.EndScissorMode();
+        ViewClip.End();
         DrawPicture(c, R(320, 420, 440, 440), time);
         Label(c.Title, R(130, 1090, 820, 120), 76, TextAnchor.MiddleCenter, new RColor(27, 37, 69, 255));
         Label(c.Body, R(150, 1220, 780, 200), 48, TextAnchor.UpperCenter, new RColor(80, 90, 110, 255), wrap: true);
@@ -111,9 +111,9 @@ internal sealed partial class AdOverlay
         }
         Rectangle r = NativeRect(v);
         Raylib.DrawRectangleRounded(r, 0.06f, 10, Rgb(c.Background));
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        ViewClip.Begin((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         DrawPattern(c, r, v.Active ? time * 0.5f : 0f);
-        Raylib.EndScissorMode();
+        ViewClip.End();
         float side = r.Height * 0.55f;
         DrawPicture(c, new Rectangle(r.X + ((r.Width - side) / 2), r.Y + (r.Height * 0.08f), side, side), 0f);
         text.Draw(c.Title, new Rectangle(r.X, r.Y + (r.Height * 0.66f), r.Width, r.Height * 0.16f), r.Height * 0.11f, TextAnchor.MiddleCenter, false, Rgb(c.Foreground), Clear);

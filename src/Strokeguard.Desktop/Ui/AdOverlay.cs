@@ -55,6 +55,44 @@ internal sealed partial class AdOverlay(TextDrawer text, TextureCache textures, 
         }
     }
 
+    /// <summary>
+    /// Tells <paramref name="changes"/> what the overlay draws (a banner, native cards: each by what it shows and where);
+    /// false when it changes the whole view (a full-screen ad is up).
+    /// </summary>
+    public bool Track(SimulatedAdNetwork? network, int width, int height, float time, FrameChanges changes)
+    {
+        if (network is null)
+        {
+            return true;
+        }
+        if (network.FullScreen is not null)
+        {
+            return false;
+        }
+        Fit(width, height);
+        foreach (NativeAdView view in network.NativeViews)
+        {
+            if (view.Creative is { } c)
+            {
+                Item(changes, c, NativeRect(view), view.Active ? time : 0f);
+            }
+        }
+        if (network.VisibleBanner is { } banner)
+        {
+            Item(changes, banner.Creative, BannerRect(banner), 0f);
+        }
+        return true;
+    }
+
+    private static void Item(FrameChanges changes, AdCreative creative, Rectangle r, float time)
+    {
+        var h = new Hash64(4);
+        h.AddIdentity(creative);
+        h.Add(new Vector4(r.X, r.Y, r.Width, r.Height));
+        h.Add(time);
+        changes.Item(h.Value, PixelRect.Cover(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
+    }
+
     /// <summary>A press at a view point (pixels, top-left origin); true when an ad took it.</summary>
     public bool Press(SimulatedAdNetwork? network, Vector2 p, int width, int height)
     {

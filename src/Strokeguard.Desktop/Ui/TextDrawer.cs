@@ -39,7 +39,26 @@ internal sealed class TextDrawer(GlyphCache glyphs)
     /// <paramref name="pivot"/> (window pixels): each glyph's quad is turned, so the cache serves rotated text too.
     /// </summary>
     public void Draw(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale, float rotation, Vector2 pivot)
+        => Lay(text, box, pixelSize, anchor, wrap, color, outline, scale, rotation, pivot, measure: false);
+
+    /// <summary>
+    /// The window pixels (before <see cref="Draw(string, Rectangle, float, TextAnchor, bool, Raylib_cs.Color, Raylib_cs.Color, float, float, Vector2)"/>'s
+    /// rotation) its glyphs would cover, outline and all; an empty rectangle when it would draw nothing.
+    /// </summary>
+    public Rectangle Bounds(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale)
     {
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
+        Lay(text, box, pixelSize, anchor, wrap, color, outline, scale, 0f, default, measure: true);
+        return _min.X <= _max.X ? new Rectangle(_min.X, _min.Y, _max.X - _min.X, _max.Y - _min.Y) : default;
+    }
+
+    private Vector2 _min, _max;
+    private bool _measure;
+
+    private void Lay(string text, Rectangle box, float pixelSize, TextAnchor anchor, bool wrap, Raylib_cs.Color color, Raylib_cs.Color outline, float scale, float rotation, Vector2 pivot, bool measure)
+    {
+        _measure = measure;
         if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0 || scale <= 0.01f)
         {
             return;
@@ -89,7 +108,12 @@ internal sealed class TextDrawer(GlyphCache glyphs)
                 if (g.Page >= 0 && g.Source.Width > 0)
                 {
                     var dest = new Rectangle(x + (g.OffsetX * k), yy + (g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
-                    if (turned)
+                    if (_measure)
+                    {
+                        _min = Vector2.Min(_min, new Vector2(dest.X, dest.Y));
+                        _max = Vector2.Max(_max, new Vector2(dest.X + dest.Width, dest.Y + dest.Height));
+                    }
+                    else if (turned)
                     {
                         // raylib turns a quad about its origin and puts the origin at dest's corner: make the pivot both
                         Vector2 origin = pivot - new Vector2(dest.X, dest.Y);

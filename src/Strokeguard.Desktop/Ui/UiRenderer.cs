@@ -18,12 +18,30 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
 
     public TextDrawer Text { get; } = text;
 
+    /// <summary>One element as this frame draws it: where, how tinted, and the view pixels it can cover.</summary>
+    private readonly record struct Placed(UiElement Element, Rectangle Box, float Tint, float Feel, Button? Owner, InputField? Field, PixelRect Bounds);
+
+    private readonly List<Placed> _placed = [];
+    private float _canvasScale;
+
     /// <summary>Draws every element into a target of <paramref name="height"/> pixels (engine rects are y up).</summary>
     public void Draw(Runtime runtime, int height, float realTime)
     {
-        float canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
+        Gather(runtime, height, realTime, null);
+        DrawGathered(null);
+    }
+
+    /// <summary>
+    /// Places this frame's elements (a button's feel, a press placing an input's caret: once a frame, however often
+    /// it is drawn) and, given <paramref name="changes"/>, tells it each element's key and the pixels it can cover.
+    /// </summary>
+    public void Gather(Runtime runtime, int height, float realTime, FrameChanges? changes)
+    {
+        _canvasScale = Canvas.ScaleFor(runtime.Options.Device.ScreenSize);
         _feel.BeginFrame(realTime);
         _now = realTime;
+        _placed.Clear();
+        GameObject? before = null;
         foreach (UiElement e in runtime.Ui.Elements)
         {
             Rect r = e.ScreenRect;
@@ -34,37 +52,206 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             Button? owner = ButtonFeel.OwnerOf(o);
             if (owner is not null)
             {
-                box = _feel.Place(owner, box, canvasScale, out feelScale);
+                box = _feel.Place(owner, box, _canvasScale, out feelScale);
             }
             InputField? field = o.GetComponent<InputField>();
-            foreach (Component c in o.Components)
-            {
-                if (!c.Enabled || !c.IsAlive)
-                {
-                    continue;
-                }
-                switch (c)
-                {
-                    case EngineImage img:
-                        if (owner is not null && owner.GameObject == o && img.Sprite is null && img.CornerRadius > 0f && img.Type != ImageType.Filled)
-                        {
-                            DrawImage(img, ButtonFeel.LipUnder(box, owner, canvasScale), e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale * 0.7f, e.Alpha), canvasScale);
-                        }
-                        DrawImage(img, box, e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale, e.Alpha), canvasScale);
-                        break;
-                    case Text t when field is null:
-                        Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
-                        Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
-                        Text.Draw(t.Value, box, t.FontSize * canvasScale * feelScale, t.Alignment, t.Wrap, col, outline, AnimatedScale(o), e.Rotation, PivotOf(o, box));
-                        break;
-                }
-            }
             if (field is { Enabled: true })
             {
-                DrawInputField(field, o.GetComponent<Text>(), box, canvasScale, e.Alpha, realTime);
+                PlaceAskedCaret(field, o.GetComponent<Text>(), box);
             }
+            var placed = new Placed(e, box, tintScale, feelScale, owner, field, default);
+            if (changes is not null)
+            {
+                (ulong key, PixelRect bounds) = Describe(placed, before);
+                placed = placed with { Bounds = bounds };
+                changes.Item(key, bounds);
+            }
+            _placed.Add(placed);
+            before = o;
+        }
+    }
+
+    /// <summary>Draws the gathered elements, or only those that reach <paramref name="clip"/> (the caller scissors to it).</summary>
+    public void DrawGathered(PixelRect? clip)
+    {
+        foreach (Placed p in _placed)
+        {
+            if (clip is { } c && !p.Bounds.Meets(c))
+            {
+                continue;
+            }
+            DrawElement(p);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawElement(Placed p)
+    {
+        UiElement e = p.Element;
+        GameObject o = e.Object;
+        Rectangle box = p.Box;
+        float tintScale = p.Tint, canvasScale = _canvasScale;
+        Button? owner = p.Owner;
+        InputField? field = p.Field;
+        foreach (Component c in o.Components)
+        {
+            if (!c.Enabled || !c.IsAlive)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case EngineImage img:
+                    if (HasLip(img, owner, o))
+                    {
+                        DrawImage(img, ButtonFeel.LipUnder(box, owner!, canvasScale), e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale * 0.7f, e.Alpha), canvasScale);
+                    }
+                    DrawImage(img, box, e.Rotation, PivotOf(o, box), Shade(img.Color, tintScale, e.Alpha), canvasScale);
+                    break;
+                case Text t when field is null:
+                    Raylib_cs.Color col = Shade(t.Color, tintScale, e.Alpha);
+                    Raylib_cs.Color outline = SceneRenderer.ToRaylib(t.Outline, e.Alpha);
+                    Text.Draw(t.Value, box, t.FontSize * canvasScale * p.Feel, t.Alignment, t.Wrap, col, outline, AnimatedScale(o), e.Rotation, PivotOf(o, box));
+                    break;
+            }
+        }
+        if (field is { Enabled: true })
+        {
+            DrawInputField(field, o.GetComponent<Text>(), box, canvasScale, e.Alpha, _now);
+        }
+    }
+
+    // a plain panel button stands on a darker lip
+    private static bool HasLip(EngineImage img, Button? owner, GameObject o) =>
+        owner is not null && owner.GameObject == o && img.Sprite is null && img.CornerRadius > 0f && img.Type != ImageType.Filled;
+
+    /// <summary>An element's key (all that decides its pixels, and what is drawn just before it) and the view pixels it can cover.</summary>
+    private (ulong Key, PixelRect Bounds) Describe(Placed p, GameObject? before)
+    {
+        UiElement e = p.Element;
+        GameObject o = e.Object;
+        Rectangle box = p.Box;
+        Vector2 pivot = PivotOf(o, box);
+        var h = new Hash64(3);
+        // an element drawn in another order blends differently over what it overlaps
+        h.AddIdentity(before);
+        h.AddIdentity(o);
+        h.Add(new Vector4(box.X, box.Y, box.Width, box.Height));
+        h.Add(pivot);
+        h.Add(e.Rotation);
+        h.Add(e.Alpha);
+        h.Add(p.Tint);
+        h.Add(p.Feel);
+        h.Add(_canvasScale);
+        Rectangle cover = default;
+        foreach (Component c in o.Components)
+        {
+            if (!c.Enabled || !c.IsAlive)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case EngineImage img:
+                    h.Add(1);
+                    h.AddIdentity(img.Sprite);
+                    h.Add(textures.Get(img.Sprite) is { } tex ? (int)tex.Id : 0);
+                    h.Add(new Vector4(img.Color.R, img.Color.G, img.Color.B, img.Color.A));
+                    h.Add((int)img.Type);
+                    h.Add(img.FillAmount);
+                    h.Add((int)img.FillMethod);
+                    h.Add(img.PreserveAspect);
+                    h.Add(img.CornerRadius);
+                    cover = Join(cover, box);
+                    if (HasLip(img, p.Owner, o))
+                    {
+                        h.Add(p.Owner!.IsPressed && p.Owner.Interactable);
+                        cover = Join(cover, ButtonFeel.LipUnder(box, p.Owner, _canvasScale));
+                    }
+                    if (img.Type == ImageType.Filled && img.FillMethod == ImageFillMethod.Horizontal)
+                    {
+                        // a bar's stripes drift with time
+                        h.Add(_now);
+                    }
+                    break;
+                case Text t when p.Field is null:
+                    h.Add(2);
+                    h.Add(t.Value);
+                    h.Add(t.FontSize);
+                    h.Add((int)t.Alignment);
+                    h.Add(t.Wrap);
+                    h.Add(new Vector4(t.Color.R, t.Color.G, t.Color.B, t.Color.A));
+                    h.Add(new Vector4(t.Outline.R, t.Outline.G, t.Outline.B, t.Outline.A));
+                    float scale = AnimatedScale(o);
+                    h.Add(scale);
+                    cover = Join(cover, Text.Bounds(t.Value, box, t.FontSize * _canvasScale * p.Feel, t.Alignment, t.Wrap,
+                        Shade(t.Color, p.Tint, e.Alpha), SceneRenderer.ToRaylib(t.Outline, e.Alpha), scale));
+                    break;
+            }
+        }
+        if (p.Field is { Enabled: true } field)
+        {
+            h.Add(3);
+            h.Add(field.Text);
+            h.Add(field.Placeholder);
+            h.Add(field.Password);
+            h.Add(field.CaretPosition);
+            h.Add(field.IsFocused && (int)(_now * 2f) % 2 == 0);
+            // its text is drawn within the box, clipped when longer
+            cover = Join(cover, box);
+            if (o.GetComponent<Text>() is { } style)
+            {
+                h.Add(style.FontSize);
+                h.Add((int)style.Alignment);
+                h.Add(new Vector4(style.Color.R, style.Color.G, style.Color.B, style.Color.A));
+                Layout l = LayoutField(field, style, box);
+                if (!l.Clip)
+                {
+                    cover = Join(cover, Text.Bounds(l.Shown, l.TextBox, l.Size, l.RowAnchor, false, Raylib_cs.Color.White, default, 1f));
+                }
+            }
+        }
+        return (h.Value, Turned(cover, e.Rotation, pivot));
+    }
+
+    private static Rectangle Join(Rectangle a, Rectangle b)
+    {
+        if (a.Width <= 0 || a.Height <= 0)
+        {
+            return b;
+        }
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return a;
+        }
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    /// <summary>The pixels a rectangle covers turned by <paramref name="degrees"/> about a pivot (either way round).</summary>
+    internal static PixelRect Turned(Rectangle r, float degrees, Vector2 pivot)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return default;
+        }
+        if (MathF.Abs(degrees) < 0.01f)
+        {
+            return PixelRect.Cover(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+        }
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        float a = degrees * MathF.PI / 180f;
+        foreach (float turn in new[] { a, -a })
+        {
+            (float sin, float cos) = MathF.SinCos(turn);
+            for (int i = 0; i < 4; i++)
+            {
+                Vector2 q = new Vector2((i & 1) == 0 ? r.X : r.X + r.Width, (i & 2) == 0 ? r.Y : r.Y + r.Height) - pivot;
+                Vector2 t = pivot + new Vector2((q.X * cos) - (q.Y * sin), (q.X * sin) + (q.Y * cos));
+                (min, max) = (Vector2.Min(min, t), Vector2.Max(max, t));
+            }
+        }
+        return PixelRect.Cover(min.X, min.Y, max.X, max.Y);
     }
 
     /// <summary>The point an element turns about: its rect transform's pivot (window pixels, y down).</summary>
@@ -181,8 +368,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         }
         float pitch = 36f * canvasScale, slant = fill.Height * 0.6f;
         var light = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.22f));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode((int)fill.X, (int)fill.Y, (int)MathF.Ceiling(fill.Width), (int)MathF.Ceiling(fill.Height));
+        ViewClip.Begin((int)fill.X, (int)fill.Y, (int)MathF.Ceiling(fill.Width), (int)MathF.Ceiling(fill.Height));
         float shift = _now * pitch * 0.8f % pitch;
         for (float x = fill.X - slant - pitch + shift; x < fill.X + fill.Width; x += pitch)
         {
@@ -196,8 +382,7 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         float inset = fill.Height * 0.18f;
         Raylib.DrawRectangleRounded(new Rectangle(fill.X + inset, fill.Y + (fill.Height * 0.12f), MathF.Max(0f, fill.Width - (2f * inset)), fill.Height * 0.28f), 1f, 8,
             new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.3f)));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        ViewClip.End();
     }
 
     /// <summary>The visible part of a horizontally (from the left) or vertically (from the bottom) filled image.</summary>
@@ -252,8 +437,15 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawInputField(InputField field, Text? style, Rectangle box, float canvasScale, float alpha, float realTime)
+    /// <summary>Where an input field's text goes: its size, the shown text, its row and scroll, the caret's offset.</summary>
+    private readonly record struct Layout(float Size, EngineColor Base, Rectangle Inner, string Shown, float Width, float CaretX, float Left, bool Clip, TextAnchor RowAnchor)
     {
+        public Rectangle TextBox => new(Left, Inner.Y, MathF.Max(Width, 1f) + 2f, Inner.Height);
+    }
+
+    private Layout LayoutField(InputField field, Text? style, Rectangle box)
+    {
+        float canvasScale = _canvasScale;
         float size = style is not null ? style.FontSize * canvasScale : box.Height * 0.45f;
         EngineColor baseColor = style?.Color ?? new EngineColor(0.2f, 0.2f, 0.25f);
         TextAnchor anchor = style?.Alignment ?? TextAnchor.MiddleLeft;
@@ -262,7 +454,6 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         bool empty = field.Text.Length == 0;
         string shown = empty ? field.Placeholder : field.Password ? Dots(field.Text) : field.Text;
         string beforeCaret = empty ? "" : field.Password ? Dots(field.Text[..field.CaretPosition]) : field.Text[..field.CaretPosition];
-        Raylib_cs.Color color = SceneRenderer.ToRaylib(empty ? baseColor.WithAlpha(baseColor.A * 0.45f) : baseColor, alpha);
         float width = Text.Measure(shown, size);
         float caretX = empty ? 0f : Text.Measure(beforeCaret, size);
         int col = (int)anchor % 3;
@@ -278,31 +469,46 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
             // too long for the box: left-aligned, scrolled so the caret stays in sight
             float scroll = Math.Clamp(caretX - (inner.Width * 0.8f), 0f, width - inner.Width);
             left = inner.X - scroll;
-            Raylib.BeginScissorMode((int)inner.X, (int)box.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)box.Height);
         }
-        if (field.CaretRequest is { } && empty)
+        return new Layout(size, baseColor, inner, shown, width, caretX, left, clip, (TextAnchor)((int)anchor - col));
+    }
+
+    // a press on the field puts the caret at the nearest character boundary, as the text stood when pressed
+    private void PlaceAskedCaret(InputField field, Text? style, Rectangle box)
+    {
+        if (field.CaretRequest is not { } press)
+        {
+            return;
+        }
+        if (field.Text.Length == 0)
         {
             field.PlaceCaret(0);
+            return;
         }
-        else if (field.CaretRequest is { } press)
+        Layout l = LayoutField(field, style, box);
+        // the press is in engine pixels (y up); only x matters on one line
+        field.PlaceCaret(NearestBoundary(field, l.Size, press.X - l.Left));
+    }
+
+    private void DrawInputField(InputField field, Text? style, Rectangle box, float canvasScale, float alpha, float realTime)
+    {
+        Layout l = LayoutField(field, style, box);
+        bool empty = field.Text.Length == 0;
+        Raylib_cs.Color color = SceneRenderer.ToRaylib(empty ? l.Base.WithAlpha(l.Base.A * 0.45f) : l.Base, alpha);
+        if (l.Clip)
         {
-            // the press is in engine pixels (y up); only x matters on one line
-            field.PlaceCaret(NearestBoundary(field, size, press.X - left));
-            beforeCaret = field.Password ? Dots(field.Text[..field.CaretPosition]) : field.Text[..field.CaretPosition];
-            caretX = Text.Measure(beforeCaret, size);
+            ViewClip.Begin((int)l.Inner.X, (int)box.Y, (int)MathF.Ceiling(l.Inner.Width) + 2, (int)box.Height);
         }
-        TextAnchor rowAnchor = (TextAnchor)((int)anchor - col);
-        Text.Draw(shown, new Rectangle(left, inner.Y, MathF.Max(width, 1f) + 2f, inner.Height), size, rowAnchor, wrap: false, color, default);
+        Text.Draw(l.Shown, l.TextBox, l.Size, l.RowAnchor, wrap: false, color, default);
         if (field.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float h = size * 1.1f;
-            float x = MathF.Min(left + caretX + 1f, inner.X + inner.Width);
-            Raylib.DrawRectangleRec(new Rectangle(x, box.Y + ((box.Height - h) / 2f), MathF.Max(2f, size / 14f), h), SceneRenderer.ToRaylib(baseColor, alpha));
+            float h = l.Size * 1.1f;
+            float x = MathF.Min(l.Left + l.CaretX + 1f, l.Inner.X + l.Inner.Width);
+            Raylib.DrawRectangleRec(new Rectangle(x, box.Y + ((box.Height - h) / 2f), MathF.Max(2f, l.Size / 14f), h), SceneRenderer.ToRaylib(l.Base, alpha));
         }
-        if (clip)
+        if (l.Clip)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
+            ViewClip.End();
         }
     }
 
