@@ -249,7 +249,6 @@ internal sealed class DesktopHost : IDisposable
             : FrameChanges.Picture(changed, ui, PostEffect.Reach, new PixelRect(0, 0, w, h), SceneRenderer.FullShare, SceneRenderer.MostRects);
         _redrawAll = false;
         _redrawn = (_redrawn.World, Share(view, w, h));
-        if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine($"frame {_frame}: world {(changed is null ? "all" : string.Join(" ", changed))} ui {(ui is null ? "all" : string.Join(" ", ui))}");
         Raylib.BeginTextureMode(_view);
         if (view is null)
         {

@@ -101,10 +101,8 @@ internal sealed class FrameChanges
         if (everything)
         {
             _dirty.Clear();
-            if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine("everything");
             return null;
         }
-        if (Environment.GetEnvironmentVariable("RD_DEBUG") == "1") Console.Error.WriteLine("dirty " + string.Join(" ", _dirty.Where(d => !d.IsEmpty).Select(d => $"{d.X},{d.Y},{d.W}x{d.H}")));
         List<PixelRect> rects = Merge(_dirty, screen, mostRects);
         _dirty.Clear();
         long area = rects.Sum(r => r.Area);

@@ -14,14 +14,17 @@ namespace Strokeguard.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>Past this share of the view, drawing it all at once costs less than the rectangles apart.</summary>
-    public static readonly double FullShare = double.TryParse(Environment.GetEnvironmentVariable("RD_SHARE"), System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : 0.55;
+    public const double FullShare = 0.55;
 
     /// <summary>At most this many rectangles a frame: each runs the passes' fixed cost again.</summary>
-    public static readonly int MostRects = int.TryParse(Environment.GetEnvironmentVariable("RD_RECTS"), out int v) ? v : 4;
+    public const int MostRects = 4;
 
     private const ulong ShadowSalt = 0x5AD0;
     private const ulong SpriteSalt = 0x5B17E;
     private const ulong EffectSalt = 0xEFFEC7;
+
+    // for proving the check (STROKEGUARD_REDRAW_CHECK) sees a fault: "shadows" leaves the casters' shadows untracked
+    private static readonly bool ShadowsUntracked = Environment.GetEnvironmentVariable("STROKEGUARD_REDRAW_UNTRACKED") == "shadows";
 
     private readonly FrameChanges _changes = new();
     private readonly Dictionary<BatchKey, List<PixelRect>> _seenBoxes = [];
@@ -148,7 +151,7 @@ internal sealed partial class SceneRenderer
             {
                 (Vector3 lo, Vector3 hi) = ShadowFootprints.WorldBox((min + max) / 2f, (max - min) / 2f, i.Model);
                 _changes.Dirty(FrameChanges.Project(lo, hi, vp, width, height));
-                if (key.Casts && _shadowsThisFrame && low != float.MaxValue)
+                if (key.Casts && _shadowsThisFrame && low != float.MaxValue && !ShadowsUntracked)
                 {
                     DirtyShadow(lo, hi, vp, width, height, low);
                 }
@@ -171,7 +174,7 @@ internal sealed partial class SceneRenderer
     // every caster's shadow is an item of its own: where a moved caster's shadow was and is, on whatever it falls
     private void TrackShadows(Matrix4x4 vp, int width, int height, float low)
     {
-        if (!_shadowsThisFrame || low == float.MaxValue)
+        if (!_shadowsThisFrame || low == float.MaxValue || ShadowsUntracked)
         {
             return;
         }
