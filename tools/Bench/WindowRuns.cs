@@ -10,6 +10,9 @@ internal sealed record WindowFigures(double BareMs, double NoStrokeMs, double Dr
 {
     /// <summary>The stroke run's frame stats at its last frame: draws and vertices of both passes, and the stroke's share of them.</summary>
     public string StrokeDraws { get; init; } = "";
+
+    /// <summary>The game's own account of how much of each frame it drew again (only what changed), alone and with the stroke.</summary>
+    public string Redrawn { get; init; } = "";
 }
 
 /// <summary>
@@ -29,7 +32,7 @@ internal static class WindowRuns
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
         double[] bare = FrameLog(bench, ["bare", Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture), "400"], env, work, "bare");
-        (double[] alone, double peakAlone, _) = Desktop(desktop, 400, null, env, work, "alone");
+        (double[] alone, double peakAlone, string aloneDraws) = Desktop(desktop, 400, null, env, work, "alone");
         string script = Path.Combine(work, "stroke.script");
         WriteScript(script, points);
         int up = DragFrom + points;
@@ -40,7 +43,7 @@ internal static class WindowRuns
             Mean(stroke, up - 100, up),
             Mean(stroke, up + 80, up + 280),
             peak,
-            peakAlone) { StrokeDraws = draws };
+            peakAlone) { StrokeDraws = Cut(draws), Redrawn = $"Level5 alone {Redrew(aloneDraws)}; with the stroke {Redrew(draws)}" };
     }
 
     /// <summary>
@@ -68,6 +71,19 @@ internal static class WindowRuns
     /// <summary>A window script that drags the scribble, one point a frame, from frame 30.</summary>
     public static void WriteScript(string file, int points) =>
         File.WriteAllText(file, $"{DragFrom} drag {string.Join(' ', ReferencePath(points).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:F1} {p.Y:F1}")))}\n");
+
+    // "redrew N% of the 3D view and M% of the picture a frame", from a run's stats line
+    private static string Redrew(string stats)
+    {
+        int at = stats.IndexOf("redrew ", StringComparison.Ordinal);
+        return at < 0 ? "(not told)" : stats[(at + "redrew ".Length)..].Trim();
+    }
+
+    private static string Cut(string stats)
+    {
+        int at = stats.IndexOf("; redrew ", StringComparison.Ordinal);
+        return at < 0 ? stats : stats[..at];
+    }
 
     private static double Mean(double[] ms, int from, int to) =>
         ms.Length > from ? ms[from..Math.Min(to, ms.Length)].Average() : double.NaN;
