@@ -49,7 +49,46 @@ internal sealed class DesktopHost : IDisposable
     private (double World, double View) _redrawn;
     private readonly FrameChanges _uiChanges = new();
 
-    public DesktopHost(GameWindow window, CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, QuitSignals signals)
+    /// <summary>The part of the game's start that needs no window (no GL): built on a worker while the window opens.</summary>
+    internal sealed record Engine(Runtime Runtime, DeviceInfo Device, NetworkReachability Reachability, GlyphCache Glyphs,
+        SceneRenderer.PrimitivePack Primitives) : IDisposable
+    {
+        public void Dispose()
+        {
+            Reachability.Dispose();
+            Runtime.Dispose();
+            Glyphs.Dispose();
+        }
+    }
+
+    /// <summary>Builds the engine for a window of the asked size (the window's real size replaces it once open).</summary>
+    public static Engine BuildEngine(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, IAudioBackend audio)
+    {
+        GameView asked = GameView.For(cmd.Width, cmd.Height);
+        var device = new DeviceInfo
+        {
+            PersistentDataPath = host.DataDir!,
+            ScreenSize = new Vector2(asked.PixelWidth, asked.PixelHeight),
+        };
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = contentRoot,
+            Audio = audio,
+            Device = device,
+            Host = host,
+            Settings = settings,
+        });
+        StartupTrace.Mark("engine runtime");
+        var reachability = new NetworkReachability(device, Strokeguard.Game.GameConfig.Current.noNetwork);
+        StartupTrace.Mark("network looked at");
+        var glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"));
+        StartupTrace.Mark("font read");
+        var primitives = SceneRenderer.PrimitivePack.Build();
+        StartupTrace.Mark("primitive shapes made");
+        return new Engine(runtime, device, reachability, glyphs, primitives);
+    }
+
+    public DesktopHost(CommandLine cmd, HostOptions host, Engine engine, string contentRoot, QuitSignals signals)
     {
         _cmd = cmd;
         _script = cmd.ScriptFile is null ? null : InputScript.Load(cmd.ScriptFile);
@@ -58,34 +97,23 @@ internal sealed class DesktopHost : IDisposable
         _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         (_view, _world) = LoadTargets(_layout);
 
-        _device = new DeviceInfo
-        {
-            PersistentDataPath = host.DataDir!,
-            ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight),
-        };
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            ContentRoot = contentRoot,
-            Audio = window.Audio.GetAwaiter().GetResult(),
-            Device = _device,
-            Host = host,
-            Settings = settings,
-        });
-        StartupTrace.Mark("engine runtime");
+        _device = engine.Device;
+        _device.ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight);
+        _runtime = engine.Runtime;
+        _glyphs = engine.Glyphs;
+        _reachability = engine.Reachability;
         _pacer = new FramePacer(_runtime);
         Application.QuitRequested += () => _quit = true;
         Application.UrlOpened += url => SystemBrowser.Open(url, cmd.ScreenshotFile is not null);
         _notifications = new DesktopNotifications(host.DataDir!, _device.ProductName,
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
-        _reachability = new NetworkReachability(_device, Strokeguard.Game.GameConfig.Current.noNetwork);
         StartupTrace.Mark("platform services");
         _textures = new TextureCache();
-        _scene = new SceneRenderer(_textures);
+        _scene = new SceneRenderer(_textures, engine.Primitives);
         _post = new PostEffect();
         StartupTrace.Mark("renderer and post effect");
-        _glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"));
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
-        StartupTrace.Mark("glyph atlas");
+        StartupTrace.Mark("interface renderer");
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
         // a scene built ahead of its load (the first level during the loading wait) gets its pictures and glyphs ready
         _prepared = new PreparedDrawing(_textures, _glyphs);

@@ -6,23 +6,30 @@ namespace Strokeguard.Desktop;
 
 /// <summary>
 /// The native window and its GL context. Loading the GL driver is the longest single step of the start-up, so the
-/// window opens first and everything that does not need it (settings, the built-in server, the component registry,
-/// the sound device) gets ready on workers meanwhile.
+/// window opens first and everything that does not need it (settings, the built-in server, the engine, the font, the
+/// sound device) gets ready on workers meanwhile.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
     private bool _closed;
 
-    private GameWindow(Task<IAudioBackend> audio) => Audio = audio;
+    private GameWindow()
+    {
+    }
 
-    /// <summary>The sound device, looked for on a worker while the window opens (raylib's audio is apart from its window).</summary>
-    public Task<IAudioBackend> Audio { get; }
+    /// <summary>
+    /// Looks for the sound device on a worker (raylib's audio is apart from its window); sound never shows in a
+    /// picture, so a screenshot run stays silent and opens no audio device.
+    /// </summary>
+    public static Task<IAudioBackend> FindSound(CommandLine cmd)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run<IAudioBackend>(() => cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend());
+    }
 
     public static GameWindow Open(CommandLine cmd, string contentRoot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // sound never shows in a picture: a screenshot run stays silent and opens no audio device
-        Task<IAudioBackend> audio = Task.Run<IAudioBackend>(() => cmd.ScreenshotFile is null ? new RaylibAudio() : new SilentAudioBackend());
         // no multisampling: the view is drawn into textures and smoothed by the FXAA pass
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window opening");
@@ -32,7 +39,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(cmd.ScreenshotFile is null ? 60 : 0);
-        return new GameWindow(audio);
+        return new GameWindow();
     }
 
     private static void SetIcon(string contentRoot)

@@ -17,6 +17,7 @@ internal static class Program
         StartupTrace.Mark("main");
         // before the window, the driver and the server allocate anything
         NativeHeap.Tune();
+        LibrariesAhead.Start();
         using var quit = new QuitSignals();
         CommandLine cmd;
         try
@@ -132,24 +133,6 @@ internal static class Program
     private static int Play(CommandLine cmd, string content, string scene, HostSetup setup, Task types, Task<EmbeddedServer?> server,
         Task<SimulatedAdNetwork> ads, Task<AnalyticsDelivery?> analytics, QuitSignals quit)
     {
-        using GameWindow window = GameWindow.Open(cmd, content);
-        SqliteSettingsStore settings;
-        try
-        {
-            settings = setup.Settings;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Console.Error.WriteLine($"Strokeguard: the saved settings could not be opened: {e.Message}");
-            return 2;
-        }
-        if (settings.IsLocked)
-        {
-            Console.Error.WriteLine($"Strokeguard: the saved settings '{settings.FilePath}' are locked by another program; close it and start again.");
-            return 4;
-        }
-        StartupTrace.Mark("settings ready");
-        types.GetAwaiter().GetResult();
         var host = new HostOptions
         {
             Scene = scene,
@@ -157,16 +140,56 @@ internal static class Program
             ConfigFile = cmd.ConfigFile,
             Screenshot = cmd.ScreenshotFile is not null,
         };
-        using var game = new DesktopHost(window, cmd, content, host, settings, quit);
-        StartupTrace.Mark("window open");
-        EmbeddedServer? embedded = server.GetAwaiter().GetResult();
-        embedded?.HandTo(setup);
-        StartupTrace.Mark("built-in server waited for");
-        game.FetchRemoteSettings();
-        AdMediation.Sdk = ads.GetAwaiter().GetResult();
-        analytics.GetAwaiter().GetResult();
-        StartupTrace.Mark("services started");
-        return game.Run(scene);
+        // the engine is built on a worker while the window opens: it needs the settings, the sound device and the
+        // component registry, no GL; settings that cannot serve build none (told below)
+        Task<IAudioBackend> sound = GameWindow.FindSound(cmd);
+        Task<DesktopHost.Engine?> engine = Task.Run(() =>
+        {
+            types.GetAwaiter().GetResult();
+            SqliteSettingsStore store = setup.Settings;
+            return store.IsLocked ? null : DesktopHost.BuildEngine(cmd, content, host, store, sound.GetAwaiter().GetResult());
+        });
+        bool handed = false;
+        try
+        {
+            using GameWindow window = GameWindow.Open(cmd, content);
+            SqliteSettingsStore settings;
+            try
+            {
+                settings = setup.Settings;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"Strokeguard: the saved settings could not be opened: {e.Message}");
+                return 2;
+            }
+            if (settings.IsLocked)
+            {
+                Console.Error.WriteLine($"Strokeguard: the saved settings '{settings.FilePath}' are locked by another program; close it and start again.");
+                return 4;
+            }
+            StartupTrace.Mark("settings ready");
+            using var game = new DesktopHost(cmd, host, engine.GetAwaiter().GetResult()!, content, quit);
+            handed = true;
+            StartupTrace.Mark("window open");
+            EmbeddedServer? embedded = server.GetAwaiter().GetResult();
+            embedded?.HandTo(setup);
+            StartupTrace.Mark("built-in server waited for");
+            game.FetchRemoteSettings();
+            AdMediation.Sdk = ads.GetAwaiter().GetResult();
+            analytics.GetAwaiter().GetResult();
+            StartupTrace.Mark("services started");
+            return game.Run(scene);
+        }
+        finally
+        {
+            // the game disposes its engine; one built for a window that failed to open, or for settings that could
+            // not serve, is let go here
+            if (!handed)
+            {
+                Finish(engine);
+            }
+        }
     }
 
     // a file the built-in server would read on every request, when it is a regular file (or not there yet)

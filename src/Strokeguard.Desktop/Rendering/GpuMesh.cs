@@ -28,9 +28,17 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint _vbo;
     private readonly uint _ebo;
 
+    /// <summary>A mesh's vertices ready for upload, shared corners merged: made on any thread (no GL).</summary>
+    internal sealed record Packed(float[] Vertices, ushort[]? Indices, int VertexCount, (Vector3 Center, Vector3 Extents) Bounds);
+
     public GpuMesh(MeshData data)
+        : this(Pack(data))
     {
-        Bounds = data.Bounds();
+    }
+
+    public static Packed Pack(MeshData data)
+    {
+        (Vector3 Center, Vector3 Extents) bounds = data.Bounds();
         // shared corners are shaded once per instance: software GL pays per vertex
         var unique = new Dictionary<(Vector3, Vector3), ushort>();
         var inter = new List<float>();
@@ -46,28 +54,36 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
             indices.Add(index);
         }
-        Indexed = indices.Count == data.Positions.Count;
-        if (!Indexed)
+        if (indices.Count == data.Positions.Count)
         {
-            // too many corners for 16-bit indices: a plain triangle list
-            inter.Clear();
-            for (int i = 0; i < data.Positions.Count; i++)
-            {
-                Vector3 p = data.Positions[i], n = data.Normals[i];
-                inter.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
-            }
+            return new Packed([.. inter], [.. indices], indices.Count, bounds);
         }
-        VertexCount = Indexed ? indices.Count : data.Positions.Count;
+        // too many corners for 16-bit indices: a plain triangle list
+        inter.Clear();
+        for (int i = 0; i < data.Positions.Count; i++)
+        {
+            Vector3 p = data.Positions[i], n = data.Normals[i];
+            inter.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
+        }
+        return new Packed([.. inter], null, data.Positions.Count, bounds);
+    }
+
+    /// <summary>Uploads a packed mesh (on the GL's thread).</summary>
+    public GpuMesh(Packed packed)
+    {
+        ArgumentNullException.ThrowIfNull(packed);
+        Bounds = packed.Bounds;
+        Indexed = packed.Indices is not null;
+        VertexCount = packed.VertexCount;
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        float[] verts = [.. inter];
+        float[] verts = packed.Vertices;
         fixed (float* ptr = verts)
         {
             _vbo = Rlgl.LoadVertexBuffer(ptr, verts.Length * sizeof(float), false);
         }
-        if (Indexed)
+        if (packed.Indices is { } idx)
         {
-            ushort[] idx = [.. indices];
             fixed (ushort* ip = idx)
             {
                 _ebo = Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false);

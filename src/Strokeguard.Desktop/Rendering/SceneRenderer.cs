@@ -35,21 +35,47 @@ internal sealed partial class SceneRenderer : IDisposable
     private Vector3 _lightDir = -Vector3.UnitY;
     private bool _shadowsThisFrame;
 
-    public SceneRenderer(TextureCache textures)
+    /// <summary>The primitive shapes' vertices for every detail, packed without GL (a start-up makes them on a worker).</summary>
+    internal sealed record PrimitivePack(
+        Dictionary<PrimitiveMesh, GpuMesh.Packed> Main,
+        Dictionary<PrimitiveMesh, GpuMesh.Packed> Shadow,
+        Dictionary<(PrimitiveMesh Kind, int Level), GpuMesh.Packed> Coarse)
+    {
+        public static PrimitivePack Build()
+        {
+            var pack = new PrimitivePack([], [], []);
+            foreach (PrimitiveMesh kind in Enum.GetValues<PrimitiveMesh>())
+            {
+                pack.Main[kind] = GpuMesh.Pack(Primitives.Build(kind));
+                if (Primitives.BuildForShadow(kind) is { } coarse)
+                {
+                    pack.Shadow[kind] = GpuMesh.Pack(coarse);
+                }
+                for (int level = 1; level <= Primitives.CoarseLevels; level++)
+                {
+                    if (Primitives.BuildCoarse(kind, level) is { } detail)
+                    {
+                        pack.Coarse[(kind, level)] = GpuMesh.Pack(detail);
+                    }
+                }
+            }
+            return pack;
+        }
+    }
+
+    public SceneRenderer(TextureCache textures, PrimitivePack? primitives = null)
     {
         _textures = textures;
         _draw = new DrawList(_strokes);
-        foreach (PrimitiveMesh kind in Enum.GetValues<PrimitiveMesh>())
+        primitives ??= PrimitivePack.Build();
+        foreach ((PrimitiveMesh kind, GpuMesh.Packed main) in primitives.Main)
         {
-            _primitives[kind] = new GpuMesh(Primitives.Build(kind));
-            _shadowPrimitives[kind] = Primitives.BuildForShadow(kind) is { } coarse ? new GpuMesh(coarse) : _primitives[kind];
-            for (int level = 1; level <= Primitives.CoarseLevels; level++)
-            {
-                if (Primitives.BuildCoarse(kind, level) is { } detail)
-                {
-                    _coarse[(kind, level)] = new GpuMesh(detail);
-                }
-            }
+            _primitives[kind] = new GpuMesh(main);
+            _shadowPrimitives[kind] = primitives.Shadow.TryGetValue(kind, out GpuMesh.Packed? coarse) ? new GpuMesh(coarse) : _primitives[kind];
+        }
+        foreach (((PrimitiveMesh, int) key, GpuMesh.Packed detail) in primitives.Coarse)
+        {
+            _coarse[key] = new GpuMesh(detail);
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _beam = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BeamFragment);
