@@ -60,9 +60,10 @@ public sealed class StartupOrderTests : IDisposable
     {
         (List<string> trace, _) = StartToFirstLevel();
 
-        // the settings and the server got ready beside the window; the engine starts on the settings, and the first
-        // scene (whose analytics and tracking start at once) only once the server's addresses were handed over
-        InOrder(trace, "settings ready", "engine runtime", "scene Splash loaded");
+        // the engine and the server got ready beside the window; what needs GL comes after it, and the first scene
+        // (whose analytics and tracking start at once) only once the server's addresses were handed over
+        InOrder(trace, "engine runtime", "scene Splash loaded");
+        InOrder(trace, "window and GL context", "renderer and post effect", "scene Splash loaded");
         InOrder(trace, "built-in server started", "built-in server waited for", "remote settings asked", "scene Splash loaded");
         string level = trace.Single(l => l.StartsWith("scene Level", StringComparison.Ordinal) && l.EndsWith(" loaded", StringComparison.Ordinal))["scene ".Length..^" loaded".Length];
         InOrder(trace, "scene Splash loaded", "scene Loading built ahead of its load", "scene Loading loaded",
