@@ -13,8 +13,8 @@ internal struct InstanceData
 }
 
 /// <summary>
-/// A triangle list (position + normal) in GPU memory, drawn many times per call with per-instance matrices and colours,
-/// so thousands of pieces cost a handful of draw calls.
+/// A triangle list (position + normal) in GPU memory, drawn many times per call with per-instance matrices and colours
+/// (see <see cref="InstanceBuffer"/>), so thousands of pieces cost a handful of draw calls.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -142,39 +142,31 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Local bounds (GL space): centre and half size.</summary>
     public (Vector3 Center, Vector3 Extents) Bounds { get; }
 
-    /// <summary>Draws the mesh once per instance with whatever shader is enabled.</summary>
-    public void DrawInstanced(ReadOnlySpan<InstanceData> instances)
+    /// <summary>Binds the mesh's vertices (and indices) to their attributes in the vertex array being built.</summary>
+    public void BindVertices()
     {
-        if (instances.IsEmpty || VertexCount == 0)
-        {
-            return;
-        }
-        Rlgl.EnableVertexArray(_vao);
-        uint ibo;
-        fixed (InstanceData* p = instances)
-        {
-            ibo = Rlgl.LoadVertexBuffer(p, instances.Length * sizeof(InstanceData), true);
-        }
-        int stride = sizeof(InstanceData);
-        for (uint i = 0; i < 4; i++)
-        {
-            Rlgl.SetVertexAttribute(ModelAttribute + i, 4, GlFloat, false, stride, (int)(i * 16));
-            Rlgl.EnableVertexAttribute(ModelAttribute + i);
-            Rlgl.SetVertexAttributeDivisor(ModelAttribute + i, 1);
-        }
-        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlFloat, false, stride, 64);
-        Rlgl.EnableVertexAttribute(ColorAttribute);
-        Rlgl.SetVertexAttributeDivisor(ColorAttribute, 1);
+        Rlgl.EnableVertexBuffer(_vbo);
         if (Indexed)
         {
-            Rlgl.DrawVertexArrayElementsInstanced(0, VertexCount, null, instances.Length);
+            Rlgl.EnableVertexBufferElement(_ebo);
+        }
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 24, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 24, 12);
+        Rlgl.EnableVertexAttribute(NormalAttribute);
+    }
+
+    /// <summary>Draws <paramref name="instances"/> copies from the vertex array bound (one built with <see cref="BindVertices"/>).</summary>
+    public void DrawBound(int instances)
+    {
+        if (Indexed)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, VertexCount, null, instances);
         }
         else
         {
-            Rlgl.DrawVertexArrayInstanced(0, VertexCount, instances.Length);
+            Rlgl.DrawVertexArrayInstanced(0, VertexCount, instances);
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.UnloadVertexBuffer(ibo);
     }
 
     public void Dispose()

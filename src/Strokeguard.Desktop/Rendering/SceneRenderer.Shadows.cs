@@ -188,7 +188,7 @@ internal sealed partial class SceneRenderer
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(CullFront);
             }
-            mesh.DrawInstanced(drawn);
+            Instances(key, shadowPass: true).Draw(mesh, drawn);
             calls++;
             vertices += (long)mesh.VertexCount * drawn.Length;
             strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;

@@ -254,6 +254,19 @@ internal sealed partial class SceneRenderer : IDisposable
         : m.Custom is null ? _shadowPrimitives[m.Kind]
         : MeshFor(m);
 
+    // each batch keeps its instances on the GPU, one copy for the main pass and one for the sun's depth pass
+    private readonly Dictionary<(BatchKey Key, bool ShadowPass), InstanceBuffer> _instances = [];
+    private readonly List<(BatchKey, bool)> _instancesGone = [];
+
+    private InstanceBuffer Instances(BatchKey key, bool shadowPass)
+    {
+        if (!_instances.TryGetValue((key, shadowPass), out InstanceBuffer? buffer))
+        {
+            _instances[(key, shadowPass)] = buffer = new InstanceBuffer();
+        }
+        return buffer;
+    }
+
     private void DropDeadMeshes()
     {
         foreach (MeshRenderer dead in _custom.Keys.Where(k => !k.IsAlive).ToArray())
@@ -263,6 +276,13 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         _draw.Trim();
         _strokes.Trim();
+        _instancesGone.Clear();
+        _instancesGone.AddRange(_instances.Keys.Where(k => !_draw.Batches.ContainsKey(k.Key)));
+        foreach ((BatchKey, bool) gone in _instancesGone)
+        {
+            _instances[gone].Dispose();
+            _instances.Remove(gone);
+        }
     }
 
     // the shadow's reach beyond a caster's box in world units: the lookup disc (2.1 texels), the filter (1), the
@@ -340,7 +360,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 program.Set(view, _shadow, lightDir, look, horizon, time);
                 bound = program;
             }
-            mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+            Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
         }
@@ -434,7 +454,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 list.Sort((a, b) => Vector3.DistanceSquared(b.Model.Translation, view.Eye).CompareTo(Vector3.DistanceSquared(a.Model.Translation, view.Eye)));
             }
             Use(_lit.For(key.Surface, key.Unlit, shadows));
-            mesh.DrawInstanced(CollectionsMarshal.AsSpan(list));
+            Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
             strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
@@ -493,6 +513,10 @@ internal sealed partial class SceneRenderer : IDisposable
         foreach (var e in _custom.Values)
         {
             e.Mesh.Dispose();
+        }
+        foreach (InstanceBuffer b in _instances.Values)
+        {
+            b.Dispose();
         }
         _strokes.Dispose();
         _shadow.Dispose();

@@ -17,7 +17,8 @@ internal static class Shaders
         uniform float uNormalOffset;
         uniform vec3 uLightDir;
         out vec3 vNormal;
-        out vec4 vColor;
+        // one colour an instance: not interpolated, so the rasterizer sets up and steps three vectors a pixel, not four
+        flat out vec4 vColor;
         out vec3 vWorld;
         #if SHADOWS
         out vec4 vLight;
@@ -45,7 +46,7 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 vNormal;
-        in vec4 vColor;
+        flat in vec4 vColor;
         in vec3 vWorld;
         #if SHADOWS
         in vec4 vLight;
@@ -134,6 +135,8 @@ internal static class Shaders
         void main() {
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
+            vec3 toEye = uCameraPos - vWorld;
+            float dist = length(toEye);
             vec3 base = vColor.rgb;
             float alpha = vColor.a;
         #if SURFACE == 2
@@ -153,15 +156,17 @@ internal static class Shaders
                 float sun = ndl * mix(0.25, 1.0, sh);
                 vec3 amb = uAmbient * (0.8 + 0.2 * n.y);
                 c = base * (amb + uLightColor * sun * 0.66);
-                // gentle rim so rounded shapes separate from the ground
-                vec3 v = normalize(uCameraPos - vWorld);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                c += rim * 0.08 * uLightColor;
+                // gentle rim so rounded shapes separate from the ground (a cube by products: pow costs a log and an exp)
+                vec3 v = toEye / dist;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                c += edge * edge * edge * 0.08 * uLightColor;
         #if SURFACE == 1
                 {
                     // the sun's glint, and the sky seen at a glance off the surface
                     float spec = pow(max(dot(reflect(uLightDir, n), v), 0.0), 60.0);
-                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    float glance = 1.0 - max(dot(n, v), 0.0);
+                    glance *= glance;
+                    float fres = glance * glance;
                     float fl = foam(n);
                     c = mix(c, uFogColor, fres * 0.5) + spec * 0.55 * uLightColor;
                     c = mix(c, vec3(1.0), fl);
@@ -170,7 +175,6 @@ internal static class Shaders
         #endif
             }
         #endif
-            float dist = length(uCameraPos - vWorld);
             float fog = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
             c = mix(c, uFogColor, fog * fog);
             // soft shoulder instead of a hard clip, so bright pastels keep their hue
