@@ -85,6 +85,8 @@ internal sealed class DesktopHost : IDisposable
         StartupTrace.Mark("font read");
         var primitives = SceneRenderer.PrimitivePack.Build();
         StartupTrace.Mark("primitive shapes made");
+        runtime.BuildAhead(host.Scene!);
+        StartupTrace.Mark($"scene {host.Scene} built ahead of its load");
         return new Engine(runtime, device, reachability, glyphs, primitives);
     }
 

@@ -15,12 +15,19 @@ internal static class LibrariesAhead
     /// Starts loading them. A library that fails here is said in the log; the step that needs it then loads it again
     /// and says what fails there.
     /// </summary>
-    public static Task Start() => Task.Run(static () =>
+    public static void Start()
     {
-        SafeFile.CheckRegularOrMissing(Path.Combine(AppContext.BaseDirectory, "no such file, only asked for"));
-        _ = RandomNumberGenerator.GetInt32(2);
-        using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
-        sqlite.Open();
-    }).ContinueWith(static t => Log.Error("wfn a library did not load ahead of the start-up: " + t.Exception!.GetBaseException().Message),
-        CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        // each on its own worker: the steps that wait for them come at different moments
+        Ahead(static () => SafeFile.CheckRegularOrMissing(Path.Combine(AppContext.BaseDirectory, "no such file, only asked for")));
+        Ahead(static () => RandomNumberGenerator.GetInt32(2));
+        Ahead(static () =>
+        {
+            using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            sqlite.Open();
+        });
+    }
+
+    private static void Ahead(Action load) =>
+        Task.Run(load).ContinueWith(static t => Log.Error("wfn a library did not load ahead of the start-up: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 }

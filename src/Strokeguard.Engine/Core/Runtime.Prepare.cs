@@ -33,6 +33,24 @@ public sealed partial class Runtime
         _parse = ContentStore.ParseAhead(file);
     }
 
+    /// <summary>
+    /// Builds a scene asleep now, on the calling thread, for its load to take: a host builds its first scene on a worker
+    /// while its window opens, when no frame runs and nothing else uses the engine. Nothing of it runs before the load;
+    /// a scene that cannot be built is left to the load, which reports why.
+    /// </summary>
+    public void BuildAhead(string name)
+    {
+        try
+        {
+            (SceneData data, List<GameObject> built) = BuildScene(name);
+            _prepared = (name, data, built);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _prepared = null;
+        }
+    }
+
     /// <summary>The scene whose objects are built and waiting for its load, or null.</summary>
     internal string? PreparedScene => _prepared?.Name;
 

@@ -93,6 +93,30 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void BuildAhead_OnAWorker_IsWokenByTheFirstLoad_AndABadSceneIsLeftToTheLoad()
+    {
+        // a host builds its first scene while its window opens: no frame runs meanwhile
+        var worker = new Thread(() => _host.Runtime.BuildAhead("TestOther"));
+        worker.Start();
+        worker.Join();
+        Assert.Equal("TestOther", SceneManager.Instance.PreparedScene);
+        Assert.Empty(Recorder.Calls);
+        Assert.Null(GameObject.Find("Other"));
+
+        _host.LoadScene("TestOther");
+        Assert.Equal("TestOther", SceneManager.ActiveScene);
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.Single(Recorder.Calls, "O.Awake");
+        Assert.Null(SceneManager.Instance.PreparedScene);
+
+        _host.Runtime.BuildAhead("NoSuchScene");
+        Assert.Null(SceneManager.Instance.PreparedScene);
+        _host.Runtime.LoadSceneNow("NoSuchScene");
+        Assert.Equal("TestOther", SceneManager.ActiveScene);
+        Assert.Contains(Log.Lines, l => l.Contains("Scene 'NoSuchScene'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PrepareScene_OfAnotherScene_OrOfOneThatCannotLoad_ChangesNothingOfTheLoad()
     {
         _host.LoadScene("TestLifecycle");
