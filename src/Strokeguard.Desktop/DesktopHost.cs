@@ -480,7 +480,8 @@ internal sealed class DesktopHost : IDisposable
 
     private static (RenderTexture2D View, RenderTexture2D World) LoadTargets(GameView layout)
     {
-        RenderTexture2D view = Raylib.LoadRenderTexture(layout.PixelWidth, layout.PixelHeight);
+        // the kept view takes the post effect and the UI, which test no depth: colour only (a depth buffer is 2 MiB more)
+        RenderTexture2D view = SceneTarget.LoadColour(layout.PixelWidth, layout.PixelHeight);
         Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
         (RenderTexture2D world, bool stencil) = SceneTarget.Load(layout.PixelWidth, layout.PixelHeight);
         Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);

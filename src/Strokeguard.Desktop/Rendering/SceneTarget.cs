@@ -15,14 +15,7 @@ internal static class SceneTarget
         if (t.Id != 0)
         {
             Rlgl.EnableFramebuffer(t.Id);
-            t.Texture = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            t.Texture = ColourTexture(width, height);
             Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             uint depth = 0;
             try
@@ -51,4 +44,33 @@ internal static class SceneTarget
         }
         return (Raylib.LoadRenderTexture(width, height), false);
     }
+
+    /// <summary>A colour texture alone, for 2D drawing that tests no depth; raylib's own (with depth) when the driver refuses it.</summary>
+    public static RenderTexture2D LoadColour(int width, int height)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id != 0)
+        {
+            Rlgl.EnableFramebuffer(t.Id);
+            t.Texture = ColourTexture(width, height);
+            Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(t.Id);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+            {
+                return t;
+            }
+            Raylib.UnloadRenderTexture(t);
+        }
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
+    private static unsafe Texture2D ColourTexture(int width, int height) => new()
+    {
+        Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 }
