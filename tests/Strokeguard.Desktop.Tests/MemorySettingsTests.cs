@@ -6,7 +6,7 @@ namespace Strokeguard.Desktop.Tests;
 public sealed class MemorySettingsTests
 {
     [Fact]
-    public void TheGamesRuntimeConfig_CapsTheGarbageBudgetBetweenCollections()
+    public void TheGamesRuntimeConfig_CapsTheGarbageBudget_AndLoadsNoIcu()
     {
         // the file the runtime reads when the game starts, as built beside it
         string file = Path.Combine(AppContext.BaseDirectory, "Strokeguard.runtimeconfig.json");
@@ -14,6 +14,8 @@ public sealed class MemorySettingsTests
         JsonElement props = doc.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
         Assert.InRange(props.GetProperty("System.GC.Gen0MaxBudget").GetInt64(), 1L << 20, 4L << 20);
         Assert.False(props.GetProperty("System.GC.Server").GetBoolean());
+        // no ICU loaded: the game compares and formats with invariant or ordinal rules
+        Assert.True(props.GetProperty("System.Globalization.Invariant").GetBoolean());
     }
 
     [Fact]
