@@ -48,7 +48,8 @@ internal static class LevelPlay
         host.LoadScene("Level5");
         host.Step(2);
         List<Vector2> screen = [.. Scribble(points).Select(host.WorldToScreen)];
-        var frames = new List<(double Ms, string What)>();
+        // sized for the whole play: its growth would count in the drawing frames' allocation
+        var frames = new List<(double Ms, string What)>(points + steadyFrames + 1000);
         void Timed(string what)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -130,6 +131,50 @@ internal static class LevelPlay
         (double worst, string what) = frames.MaxBy(f => f.Ms);
         return new LevelPlayResult(pieces, drawMs / drawn, drawBytes / (double)drawn, kept, liftMs, afterMs, hitMs, hit,
             steady / steadyFrames, worst, what, gen0);
+    }
+
+    /// <summary>
+    /// The garbage of each of the last <paramref name="frames"/> drawing frames of a stroke of
+    /// <paramref name="points"/> points, untimed: what a frame allocated less what it still holds after it, read by
+    /// collecting the youngest generation before and after the frame (what a frame drops dies young; a full
+    /// collection would also drop the runtime's weak caches, which the next frame would make again).
+    /// </summary>
+    public static long[] DrawingGarbage(int points, int frames)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
+        host.LoadScene("Level5");
+        host.Step(2);
+        List<Vector2> screen = [.. Scribble(points).Select(host.WorldToScreen)];
+        host.PointerDown(screen[0]);
+        host.Step();
+        int from = Math.Max(1, screen.Count - frames);
+        var garbage = new long[screen.Count - from];
+        for (int i = 1; i < screen.Count; i++)
+        {
+            host.PointerMove(screen[i]);
+            if (i < from)
+            {
+                host.Step();
+                continue;
+            }
+            if (i == from)
+            {
+                LiveBytes();
+            }
+            long live0 = YoungLiveBytes();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
+            garbage[i - from] = allocated - (YoungLiveBytes() - live0);
+        }
+        host.PointerUp(screen[^1]);
+        return garbage;
+    }
+
+    private static long YoungLiveBytes()
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     /// <summary>The bytes held by live objects, after a full collection (outside the timed frames).</summary>

@@ -113,6 +113,9 @@ public sealed partial class GameObject
 
     internal void RemoveComponentRaw(Component component) => _components.Remove(component);
 
+    /// <summary>Room for the components a copy is about to get, so its list holds no spare slots.</summary>
+    internal void ReserveComponents(int count) => _components.Capacity = Math.Max(_components.Capacity, count);
+
     /// <summary>The first component of type <typeparamref name="T"/> on this object.</summary>
     public T? GetComponent<T>()
         where T : class
@@ -155,8 +158,11 @@ public sealed partial class GameObject
         {
             return own;
         }
-        foreach (Transform c in Transform.Children)
+        // by index: the children seen through their interface would hand out an enumerator object
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            Transform c = t.GetChild(i);
             if (!includeInactive && !c.GameObject.ActiveSelf)
             {
                 continue;
@@ -208,9 +214,10 @@ public sealed partial class GameObject
                 into.Add(t);
             }
         }
-        foreach (Transform c in Transform.Children)
+        Transform own = Transform;
+        for (int i = 0; i < own.ChildCount; i++)
         {
-            c.GameObject.CollectInChildren(into, includeInactive);
+            own.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
         }
     }
 

@@ -27,8 +27,8 @@ public sealed partial class Runtime
         try
         {
             copy = CloneTree(template, map);
-            // a clone of a template is named like Unity's: "Name(Clone)"
-            copy.Name = template.Name + "(Clone)";
+            // a clone of a template is named like Unity's: "Name(Clone)"; one string for all copies of a name
+            copy.Name = CloneNameOf(template.Name);
             copied.AddRange(map);
             foreach (KeyValuePair<object, object> pair in copied)
             {
@@ -62,6 +62,18 @@ public sealed partial class Runtime
         }
         WakeTree(copy);
         return copy;
+    }
+
+    private readonly Dictionary<string, string> _cloneNames = new(StringComparer.Ordinal);
+
+    private string CloneNameOf(string name)
+    {
+        if (!_cloneNames.TryGetValue(name, out string? clone))
+        {
+            clone = name + "(Clone)";
+            _cloneNames[name] = clone;
+        }
+        return clone;
     }
 
     /// <summary>A copy of a template that is not yet in a scene nor awake (the builder finishes it).</summary>
@@ -102,6 +114,7 @@ public sealed partial class Runtime
         copy.Transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
         // by index: a list seen through its interface would hand out an enumerator object each time
         IReadOnlyList<Component> components = source.Components;
+        copy.ReserveComponents(components.Count);
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -134,10 +147,9 @@ public sealed partial class Runtime
         return copy;
     }
 
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static object MemberwiseCloneOf(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
+    // a delegate, not MethodInfo.Invoke: the reflection call goes through caches the collector may drop
+    private static readonly Func<object, object> MemberwiseCloneOf =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     /// <summary>
     /// Points references into the source tree at their copies and copies lists, arrays, materials and UI events.
@@ -146,35 +158,22 @@ public sealed partial class Runtime
     /// </summary>
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
-        Component? fresh = null;
-        bool freshTried = false;
-        foreach (FieldInfo f in FieldsOf(c.GetType()))
+        CopyPlan plan = CopyPlan.Of(c.GetType());
+        FieldInfo[] fields = plan.Fields;
+        for (int i = 0; i < fields.Length; i++)
         {
-            if (IsPlainValue(f))
-            {
-                // the copy already holds it; reading it would only box it
-                continue;
-            }
+            FieldInfo f = fields[i];
             object? v = f.GetValue(c);
-            bool perInstance = f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
-                || v is Delegate
-                || (v is IEnumerable and not string and not Array && !IsList(v) && !IsNamedValues(v))
-                || (v is not null && IsList(v) && typeof(Delegate).IsAssignableFrom(TypeArgument(v.GetType(), 0)));
-            if (perInstance)
+            if (plan.NonSerialized[i] || (v is not null && KindOf(v.GetType()).Kind is ValueKind.PerInstance))
             {
-                if (!freshTried)
-                {
-                    freshTried = true;
-                    fresh = NewInstanceOf(c.GetType());
-                }
-                f.SetValue(c, fresh is not null ? f.GetValue(fresh) : f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(c, plan.DefaultOf(i));
                 continue;
             }
             if (v is null)
             {
                 continue;
             }
-            object? nv = RemapValue(v, f.FieldType, map);
+            object? nv = RemapValue(v, map);
             if (!ReferenceEquals(nv, v))
             {
                 f.SetValue(c, nv);
@@ -185,42 +184,76 @@ public sealed partial class Runtime
     /// <summary>A value field the member-wise copy gets right: not reset per instance, no references, no collection.</summary>
     private static bool IsPlainValue(FieldInfo f)
     {
-        lock (PlainValueCache)
-        {
-            if (!PlainValueCache.TryGetValue(f, out bool plain))
-            {
-                Type t = f.FieldType;
-                plain = t.IsValueType && !f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
-                    && !typeof(IEnumerable).IsAssignableFrom(t) && !typeof(ICloneableAsset).IsAssignableFrom(t);
-                PlainValueCache[f] = plain;
-            }
-            return plain;
-        }
+        Type t = f.FieldType;
+        return t.IsValueType && !f.IsDefined(typeof(NonSerializedAttribute), inherit: false)
+            && !typeof(IEnumerable).IsAssignableFrom(t) && !typeof(ICloneableAsset).IsAssignableFrom(t);
     }
 
-    private static readonly Dictionary<FieldInfo, bool> PlainValueCache = [];
-
-    private static bool IsList(object v) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
-
-    // a dictionary by name, as data files give them
-    private static bool IsNamedValues(object v) =>
-        v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && TypeArgument(t, 0) == typeof(string);
-
-    /// <summary>A generic type's argument, kept per type: asking the type makes a new array each time.</summary>
-    private static Type TypeArgument(Type t, int index)
+    /// <summary>What a copy does with a value found in a field, by the value's own type.</summary>
+    private enum ValueKind
     {
-        lock (TypeArgumentCache)
+        /// <summary>Kept as it is (or remapped, for objects and components).</summary>
+        Kept,
+
+        /// <summary>Starts over as a new component has it: delegates, lists of delegates, other collections.</summary>
+        PerInstance,
+
+        /// <summary>A list or a dictionary by name: copied, its elements remapped.</summary>
+        Collection,
+
+        /// <summary>An array of values: cloned as it is.</summary>
+        ValueArray,
+
+        /// <summary>An array of references: cloned, its elements remapped.</summary>
+        ReferenceArray,
+
+        /// <summary>A [Serializable] class of the engine or the game: settings data each copy owns.</summary>
+        DataClass,
+    }
+
+    /// <summary>How values of one type are copied, worked out once: asking a type again can allocate.</summary>
+    private sealed record TypeCopy(ValueKind Kind, CollectionCopier? Copier);
+
+    private static TypeCopy KindOf(Type t)
+    {
+        lock (KindCache)
         {
-            if (!TypeArgumentCache.TryGetValue(t, out Type[]? args))
+            if (!KindCache.TryGetValue(t, out TypeCopy? kind))
             {
-                args = t.GetGenericArguments();
-                TypeArgumentCache[t] = args;
+                kind = Classify(t);
+                KindCache[t] = kind;
             }
-            return args[index];
+            return kind;
         }
     }
 
-    private static readonly Dictionary<Type, Type[]> TypeArgumentCache = [];
+    private static TypeCopy Classify(Type t)
+    {
+        Type? generic = t.IsGenericType ? t.GetGenericTypeDefinition() : null;
+        Type[] args = t.IsGenericType ? t.GetGenericArguments() : [];
+        bool list = generic == typeof(List<>);
+        // a dictionary by name, as data files give them
+        bool named = generic == typeof(Dictionary<,>) && args[0] == typeof(string);
+        if (typeof(Delegate).IsAssignableFrom(t) || (list && typeof(Delegate).IsAssignableFrom(args[0])))
+        {
+            return new TypeCopy(ValueKind.PerInstance, null);
+        }
+        if (list || named)
+        {
+            return new TypeCopy(ValueKind.Collection, CollectionCopier.For(t, args));
+        }
+        if (t.IsArray)
+        {
+            return new TypeCopy(t.GetElementType()!.IsValueType ? ValueKind.ValueArray : ValueKind.ReferenceArray, null);
+        }
+        if (typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string))
+        {
+            return new TypeCopy(ValueKind.PerInstance, null);
+        }
+        return new TypeCopy(IsDataClass(t) ? ValueKind.DataClass : ValueKind.Kept, null);
+    }
+
+    private static readonly Dictionary<Type, TypeCopy> KindCache = [];
 
     private static Component? NewInstanceOf(Type t)
     {
@@ -234,7 +267,7 @@ public sealed partial class Runtime
         }
     }
 
-    private static object? RemapValue(object v, Type declared, Dictionary<object, object> map)
+    private static object? RemapValue(object v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -243,47 +276,31 @@ public sealed partial class Runtime
             case string:
                 return v;
             case UiEvent ev:
-            {
-                var ce = (UiEvent)ev.CloneAsset();
-                ce.RemapTargets(g => map.TryGetValue(g, out object? mg) ? (GameObject)mg : g);
-                return ce;
-            }
+                return CopyEvent(ev, map);
             case ICloneableAsset asset:
                 return asset.CloneAsset();
-            case Array arr:
+        }
+        TypeCopy kind = KindOf(v.GetType());
+        switch (kind.Kind)
+        {
+            case ValueKind.Collection:
+                return kind.Copier!.Copy(v, map);
+            case ValueKind.ValueArray:
+                // values hold no references into the tree; reading them one by one would box each
+                return ((Array)v).Clone();
+            case ValueKind.ReferenceArray:
             {
-                var na = (Array)arr.Clone();
+                var na = (Array)((Array)v).Clone();
                 for (int i = 0; i < na.Length; i++)
                 {
-                    object? e = na.GetValue(i);
-                    if (e is not null)
+                    if (na.GetValue(i) is { } e)
                     {
-                        na.SetValue(RemapValue(e, arr.GetType().GetElementType()!, map), i);
+                        na.SetValue(RemapValue(e, map), i);
                     }
                 }
                 return na;
             }
-            case IList list when IsList(v):
-            {
-                var nl = (IList)Activator.CreateInstance(v.GetType())!;
-                Type et = TypeArgument(v.GetType(), 0);
-                foreach (object? e in list)
-                {
-                    nl.Add(e is null ? null : RemapValue(e, et, map));
-                }
-                return nl;
-            }
-            case IDictionary dict when IsNamedValues(v):
-            {
-                var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
-                Type vt = TypeArgument(v.GetType(), 1);
-                foreach (DictionaryEntry e in dict)
-                {
-                    nd[e.Key] = e.Value is null ? null : RemapValue(e.Value, vt, map);
-                }
-                return nd;
-            }
-            case not null when IsDataClass(v.GetType()):
+            case ValueKind.DataClass:
             {
                 if (map.TryGetValue(v, out object? done))
                 {
@@ -293,7 +310,7 @@ public sealed partial class Runtime
                 map[v] = copy;
                 foreach (FieldInfo f in FieldsOf(v.GetType()))
                 {
-                    if (f.GetValue(copy) is { } fv && RemapValue(fv, f.FieldType, map) is var nv && !ReferenceEquals(nv, fv))
+                    if (f.GetValue(copy) is { } fv && RemapValue(fv, map) is var nv && !ReferenceEquals(nv, fv))
                     {
                         f.SetValue(copy, nv);
                     }
@@ -301,28 +318,25 @@ public sealed partial class Runtime
                 return copy;
             }
             default:
-                _ = declared;
                 return v;
         }
+    }
+
+    // a method of its own: the lambda's closure would otherwise be made on every call of RemapValue
+    private static UiEvent CopyEvent(UiEvent ev, Dictionary<object, object> map)
+    {
+        var ce = (UiEvent)ev.CloneAsset();
+        ce.RemapTargets(g => map.TryGetValue(g, out object? mg) ? (GameObject)mg : g);
+        return ce;
     }
 
     /// <summary>A [Serializable] class of the engine or the game: settings data that each copy owns, references remapped.</summary>
     private static bool IsDataClass(Type t)
     {
-        lock (DataClassCache)
-        {
-            if (!DataClassCache.TryGetValue(t, out bool isData))
-            {
-                string engine = typeof(Component).Assembly.GetName().Name!;
-                isData = t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
-                    && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(a => a.Name == engine));
-                DataClassCache[t] = isData;
-            }
-            return isData;
-        }
+        string engine = typeof(Component).Assembly.GetName().Name!;
+        return t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
+            && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(a => a.Name == engine));
     }
-
-    private static readonly Dictionary<Type, bool> DataClassCache = [];
 
     internal static FieldInfo[] FieldsOf(Type t)
     {

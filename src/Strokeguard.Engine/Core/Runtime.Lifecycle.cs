@@ -7,19 +7,32 @@ public sealed partial class Runtime
     {
         while (_pendingStart.Count > 0)
         {
-            Component[] batch = [.. _pendingStart];
+            // a Start may queue more: they go in the next round; the round's list is kept for the next frame
+            List<Component> batch = _startBatch ?? [];
+            _startBatch = null;
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (Component c in batch)
+            try
             {
-                if (c.Started || !c.IsActiveAndEnabled)
+                foreach (Component c in batch)
                 {
-                    continue;
+                    if (c.Started || !c.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    c.Started = true;
+                    Invoke(c, static x => x.Start(), "Start");
                 }
-                c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+            }
+            finally
+            {
+                batch.Clear();
+                _startBatch = batch;
             }
         }
     }
+
+    private List<Component>? _startBatch;
 
     internal void WakeAll(IEnumerable<GameObject> roots)
     {

@@ -5,7 +5,8 @@ namespace Strokeguard.Engine;
 /// <summary>Position, rotation and scale of an object relative to its parent; every object has one.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // made with the first child: most objects (every stroke piece) have none
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -26,10 +27,10 @@ public sealed class Transform
     public Transform? Parent => _parent;
 
     /// <summary>The direct children, in order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
     /// <summary>Number of direct children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -205,9 +206,9 @@ public sealed class Transform
         Vector3 scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         Transform? former = _parent;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         GameObject.Runtime?.Ui.OnStructureChanged(GameObject, former);
         if (worldPositionStays)
         {
@@ -224,20 +225,21 @@ public sealed class Transform
     }
 
     /// <summary>The child at an index.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) =>
+        _children is not null ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index), "the transform has no children");
 
     /// <summary>Position among the parent's children (0 for a root); later siblings draw and take the pointer on top.</summary>
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?._children?.IndexOf(this) ?? 0;
 
     /// <summary>Moves this transform to a place among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null)
+        if (_parent?._children is not { } siblings)
         {
             return;
         }
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         GameObject.Runtime?.Ui.OnStructureChanged(GameObject);
     }
 
@@ -255,9 +257,13 @@ public sealed class Transform
             Transform? t = this;
             foreach (string part in name.Split('/'))
             {
-                t = t?._children.FirstOrDefault(c => c.GameObject.Name == part);
+                t = t?._children?.FirstOrDefault(c => c.GameObject.Name == part);
             }
             return t;
+        }
+        if (_children is null)
+        {
+            return null;
         }
         foreach (Transform c in _children)
         {
@@ -290,14 +296,16 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => _children?.Remove(child);
+
+    private void AddChild(Transform child) => (_children ??= []).Add(child);
 
     internal void SetParentRaw(Transform? parent)
     {
         Transform? former = _parent;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         GameObject.Runtime?.Ui.OnStructureChanged(GameObject, former);
     }
 

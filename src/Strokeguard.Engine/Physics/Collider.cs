@@ -174,7 +174,10 @@ public sealed class CapsuleCollider : Collider
 public sealed class MeshCollider : Collider
 {
     private PrimitiveMesh _mesh = PrimitiveMesh.Cube;
-    private List<Vector3> _vertices = [];
+
+    // made when first asked for: a primitive's collider (every stroke joint) has no vertices or triangles
+    private List<Vector3>? _vertices;
+    private List<int>? _triangles;
 
     /// <summary>Primitive mesh whose shape is used when <see cref="Vertices"/> is empty.</summary>
     public PrimitiveMesh Mesh
@@ -186,7 +189,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Local vertices of a custom mesh (assign a new list, or call <see cref="Refresh"/> after editing).</summary>
     public List<Vector3> Vertices
     {
-        get => _vertices;
+        get => _vertices ??= [];
         set
         {
             _vertices = value ?? [];
@@ -195,7 +198,14 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Triangle indices into <see cref="Vertices"/>.</summary>
-    public List<int> Triangles { get; set; } = [];
+    public List<int> Triangles
+    {
+        get => _triangles ??= [];
+        set => _triangles = value;
+    }
+
+    /// <summary>How many local vertices the custom mesh has (0: the primitive), without making the list.</summary>
+    internal int VertexCount => _vertices?.Count ?? 0;
 
     /// <summary>Use the convex hull (required for moving bodies; static ones use it too).</summary>
     public bool Convex { get; set; } = true;
@@ -208,7 +218,7 @@ public sealed class MeshCollider : Collider
     {
         get
         {
-            if (Vertices.Count == 0)
+            if (VertexCount == 0)
             {
                 return Bounds.OfLocalBox(Transform, Center, Vector3.One);
             }

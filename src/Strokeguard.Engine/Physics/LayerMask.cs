@@ -46,7 +46,8 @@ public static class LayerMask
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
 
     /// <summary>A mask of the named layers (unknown names are left out).</summary>
-    public static int GetMask(params string[] names)
+    /// <remarks>A span: a beam asks for its mask every frame, and a params array would be a new object each time.</remarks>
+    public static int GetMask(params ReadOnlySpan<string> names)
     {
         int m = 0;
         foreach (string n in names)

@@ -7,6 +7,7 @@ namespace Strokeguard.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ShapeFactory.Piece> _pieceBuffer = [];
+    private readonly List<RigidBodyShape> _shapeBuffer = [];
 
     /// <summary>
     /// The pieces of <paramref name="shapes"/> in the root frame given, and their centre of mass: by volume, of the
@@ -68,25 +69,28 @@ public sealed partial class PhysicsWorld
         {
             com = Vector3.Zero;
         }
-        var shapes = new RigidBodyShape[pieces.Count];
+        // kept from body to body: a static piece a frame while drawing would make an array a frame
+        List<RigidBodyShape> shapes = _shapeBuffer;
+        shapes.Clear();
         bool spread = !e.IsStatic && solid > ContinuousShapeLimit;
         for (int i = 0; i < pieces.Count; i++)
         {
             ShapeEntry se = e.Shapes[i];
-            shapes[i] = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
-            se.Shape = shapes[i];
+            RigidBodyShape shape = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
+            shapes.Add(shape);
+            se.Shape = shape;
             se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
-            _byShapeId[shapes[i].ShapeId] = se;
+            _byShapeId[shape.ShapeId] = se;
         }
         // the pose first: every move of a body with shapes refits each of them in the broad phase, and a stroke has thousands
         jb.Orientation = q.ToJ();
         jb.Position = (p + Vector3.Transform(com, q)).ToJ();
-        if (shapes.Length == 1)
+        if (shapes.Count == 1)
         {
             // a static piece: no enumerator for one shape
             jb.AddShape(shapes[0], MassInertiaUpdateMode.Preserve);
         }
-        else if (shapes.Length > 1)
+        else if (shapes.Count > 1)
         {
             jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
@@ -97,6 +101,7 @@ public sealed partial class PhysicsWorld
                 ((SpreadShape)s).Settle();
             }
         }
+        shapes.Clear();
         e.SolidCount = solid;
         e.ComLocal = com;
         KeepSafePose(e);

@@ -89,7 +89,7 @@ internal static class ShapeFactory
     private static RigidBodyShape Mesh(MeshCollider m, Vector3 s, ref JMatrix linear, Quaternion rel, ref Vector3 center, out float volume)
     {
         JMatrix rot = rel.ToMatrix();
-        if (m.Vertices.Count > 0)
+        if (m.VertexCount > 0)
         {
             var points = new JVector[m.Vertices.Count];
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);

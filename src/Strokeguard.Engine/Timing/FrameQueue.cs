@@ -15,7 +15,8 @@ internal sealed class FrameQueue<T>
     public void Add(T item) => _incoming.Enqueue(item);
 
     /// <summary>Steps what was added before this call; what a step adds is stepped next frame.</summary>
-    public void Tick(Action<T> step, Predicate<T> isDone)
+    /// <remarks>What a step needs comes in <paramref name="state"/>: a closure would be a new object every frame.</remarks>
+    public void Tick<TState>(Action<T, TState> step, TState state, Predicate<T> isDone)
     {
         while (_incoming.TryDequeue(out T? item))
         {
@@ -24,7 +25,7 @@ internal sealed class FrameQueue<T>
         int n = _items.Count;
         for (int i = 0; i < n; i++)
         {
-            step(_items[i]);
+            step(_items[i], state);
         }
         _items.RemoveAll(isDone);
     }

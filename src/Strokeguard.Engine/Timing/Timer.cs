@@ -124,7 +124,7 @@ public sealed class TimerScheduler
     /// <summary>Safe from any thread: the timer is taken in at the next frame's step.</summary>
     internal void Add(Timer t) => _timers.Add(t);
 
-    internal void Tick(GameClock clock) => _timers.Tick(t => t.Tick(clock), static t => t.IsDone);
+    internal void Tick(GameClock clock) => _timers.Tick(static (t, c) => t.Tick(c), clock, static t => t.IsDone);
 
     internal void Clear() => _timers.Clear();
 }

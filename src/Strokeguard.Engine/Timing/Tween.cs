@@ -154,7 +154,7 @@ public sealed class TweenRunner
     /// <summary>Safe from any thread: the tween is taken in at the next frame's step.</summary>
     internal void Add(Tween t) => _tweens.Add(t);
 
-    internal void Tick(GameClock clock) => _tweens.Tick(t => t.Tick(clock), static t => t.IsDone);
+    internal void Tick(GameClock clock) => _tweens.Tick(static (t, c) => t.Tick(c), clock, static t => t.IsDone);
 
     internal void Clear() => _tweens.Clear();
 }

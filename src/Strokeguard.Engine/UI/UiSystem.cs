@@ -301,8 +301,11 @@ public sealed class UiSystem
         {
             Focused = null;
         }
-        foreach (PointerEvent e in input.Events)
+        // by index: the events seen through their interface would hand out an enumerator object a frame
+        IReadOnlyList<PointerEvent> events = input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            PointerEvent e = events[i];
             input.SetRoutingPosition(e.Position);
             try
             {

@@ -241,6 +241,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Instantiate_CopiesOwnTheirFreshState_AsNewComponentsWouldHaveIt()
+    {
+        var o = new GameObject("live");
+        o.AddComponent<CloneProbe>();
+        var a = GameObject.Instantiate(o).GetComponent<CloneProbe>()!;
+        var b = GameObject.Instantiate(o).GetComponent<CloneProbe>()!;
+
+        // the defaults are read once per type: no copy may share a collection with another
+        a.Seen.Add(5);
+        a.Cache.Add("a");
+        a.Tally["a"] = 1;
+        a.Undo.Push(3);
+        Assert.Equal([1], b.Seen);
+        Assert.Equal(["start"], b.Cache);
+        Assert.Empty(b.Tally);
+        Assert.Equal([2, 1], b.Undo);
+        Assert.Equal(3, a.Undo.Peek());
+        // a default collection keeps its comparer
+        b.Tally["KEY"] = 2;
+        Assert.Equal(2, b.Tally["key"]);
+        Assert.Equal(7, b.Counter);
+    }
+
+    [Fact]
     public void Instantiate_OfAnimatorObject_DoesNotShareTriggersWithTheSource()
     {
         var o = new GameObject("anim");

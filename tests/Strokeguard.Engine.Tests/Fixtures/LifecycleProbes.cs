@@ -62,6 +62,10 @@ public sealed class CloneProbe : Component
 
     public HashSet<string> Cache = ["start"];
 
+    public Dictionary<string, int> Tally = new(StringComparer.OrdinalIgnoreCase);
+
+    public Stack<int> Undo = new([1, 2]);
+
     public Dictionary<string, GameObject?> Named = [];
 
     public event Action? Poked;
