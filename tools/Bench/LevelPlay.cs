@@ -134,12 +134,14 @@ internal static class LevelPlay
     }
 
     /// <summary>
-    /// The garbage of each of the last <paramref name="frames"/> drawing frames of a stroke of
-    /// <paramref name="points"/> points, untimed: what a frame allocated less what it still holds after it, read by
-    /// collecting the youngest generation before and after the frame (what a frame drops dies young; a full
-    /// collection would also drop the runtime's weak caches, which the next frame would make again).
+    /// The garbage and the allocation of each of the last <paramref name="frames"/> drawing frames of a stroke of
+    /// <paramref name="points"/> points, untimed: garbage is what a frame allocated less what it still holds after
+    /// it, read by collecting the youngest generation before and after the frame (what a frame drops dies young; a
+    /// full collection would also drop the runtime's weak caches, which the next frame would make again). The old
+    /// array of a table that doubled is not in it: it dies old, and only the full collections of the timed
+    /// window see it.
     /// </summary>
-    public static long[] DrawingGarbage(int points, int frames)
+    public static (long[] Garbage, long[] Allocated) DrawingGarbage(int points, int frames)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Assemblies = [GameAssembly.Assembly] });
         host.LoadScene("Level5");
@@ -149,6 +151,7 @@ internal static class LevelPlay
         host.Step();
         int from = Math.Max(1, screen.Count - frames);
         var garbage = new long[screen.Count - from];
+        var allocatedBytes = new long[screen.Count - from];
         for (int i = 1; i < screen.Count; i++)
         {
             host.PointerMove(screen[i]);
@@ -166,9 +169,10 @@ internal static class LevelPlay
             host.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
             garbage[i - from] = allocated - (YoungLiveBytes() - live0);
+            allocatedBytes[i - from] = allocated;
         }
         host.PointerUp(screen[^1]);
-        return garbage;
+        return (garbage, allocatedBytes);
     }
 
     private static long YoungLiveBytes()

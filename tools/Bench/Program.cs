@@ -45,7 +45,7 @@ internal static class Program
         // play, so two plays were not enough
         var warm = Stopwatch.StartNew();
         List<LevelPlayResult> plays = [];
-        long[] drawingGarbage = [];
+        (long[] Garbage, long[] Allocated) drawingGarbage = ([], []);
         if (part is null or "play")
         {
             const int warmUps = 5;
@@ -147,7 +147,7 @@ internal static class Program
         return 0;
     }
 
-    private static void Rows(Table t, List<LevelPlayResult> plays, long[] drawingGarbage, WindowFigures[] windows, double[] startups, (double Ratio, string Summary)? proof, SoakFigures? session)
+    private static void Rows(Table t, List<LevelPlayResult> plays, (long[] Garbage, long[] Allocated) drawingGarbage, WindowFigures[] windows, double[] startups, (double Ratio, string Summary)? proof, SoakFigures? session)
     {
         if (windows.Length > 0)
         {
@@ -168,16 +168,16 @@ internal static class Program
                 "no frame over 16.7 ms of logic + physics",
                 $"{Range(plays.Select(p => p.HitMs), "F0")} ms ball hit, {Range(plays.Select(p => p.LiftOffMs), "F0")} ms lift-off, {Range(plays.Select(p => p.FirstStepAfterMs), "F1")} ms next step",
                 worst <= 16.7);
-            // a steady frame's garbage is its median; the frames above it are those in which a table of the
-            // scene or the physics world doubled as the stroke grew (its old array), amortised over the stroke
-            long[] sorted = [.. drawingGarbage.Order()];
-            long steadyGarbage = sorted.Length > 0 ? sorted[sorted.Length / 2] : 0;
-            int growthFrames = drawingGarbage.Count(g => g >= 24);
-            double growthPerFrame = drawingGarbage.Length > 0 ? drawingGarbage.Where(g => g >= 24).Sum() / (double)drawingGarbage.Length : 0;
+            // a steady frame's garbage is the median of the frames measured one by one; what the timed window finds
+            // beside the pieces is then the old arrays of the scene's and the physics world's tables (theirs and
+            // Jitter's) that doubled as the stroke grew, in the frames that allocated well above the steady one
+            long steadyGarbage = Median(drawingGarbage.Garbage);
+            long steadyAllocated = Median(drawingGarbage.Allocated);
+            int growthFrames = drawingGarbage.Allocated.Count(a => a > steadyAllocated + 1024);
             t.Row("logic + physics while drawing a 2,000-piece stroke", "3.1-3.4 ms, 82 KiB a frame", "<= 1 ms, no allocation a frame",
-                $"{Range(plays.Select(p => p.DrawFrameMs), "F2")} ms, {Range(plays.Select(p => p.DrawFrameBytes / 1024), "F1")} KiB a frame: {Range(plays.Select(p => p.DrawFrameKeptBytes / 1024), "F1")} KiB in the new piece objects, {Range(plays.Select(p => (p.DrawFrameBytes - p.DrawFrameKeptBytes) / 1024), "F2")} KiB beside them; "
-                + F($"garbage of a steady frame {steadyGarbage} B, tables doubling in {growthFrames} of {drawingGarbage.Length} frames ({growthPerFrame / 1024:F2} KiB a frame amortised)"),
-                plays.All(p => p.DrawFrameMs <= 1) && drawingGarbage.Length > 0 && steadyGarbage < 24);
+                $"{Range(plays.Select(p => p.DrawFrameMs), "F2")} ms, {Range(plays.Select(p => p.DrawFrameBytes / 1024), "F1")} KiB a frame: {Range(plays.Select(p => p.DrawFrameKeptBytes / 1024), "F1")} KiB in the new piece objects, {Range(plays.Select(p => (p.DrawFrameBytes - p.DrawFrameKeptBytes) / 1024), "F2")} KiB beside them, "
+                + F($"from the {growthFrames} of {drawingGarbage.Allocated.Length} frames in which a table doubled (its old array); a steady frame allocates {steadyAllocated} B and leaves {steadyGarbage} B of garbage"),
+                plays.All(p => p.DrawFrameMs <= 1) && drawingGarbage.Garbage.Length > 0 && steadyGarbage < 24);
         }
         if (startups.Length > 0)
         {
@@ -204,6 +204,8 @@ internal static class Program
                 today, peak <= 200 && (session is null || flat));
         }
     }
+
+    private static long Median(long[] values) => values.Length == 0 ? 0 : values.Order().ElementAt(values.Length / 2);
 
     private static void UiRow(Table t, List<UiLayoutResult> uis)
     {
