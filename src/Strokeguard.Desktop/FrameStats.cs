@@ -67,6 +67,10 @@ internal sealed class FrameStats
                 Console.Error.WriteLine(Rendering.PassTimes.Report());
             }
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMiB():F1} MiB"));
+            if (ResidentMemory.Now() is { } kinds)
+            {
+                Console.Error.WriteLine(kinds);
+            }
         }
     }
 

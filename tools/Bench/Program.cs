@@ -96,6 +96,7 @@ internal static class Program
                     Console.WriteLine(F($"window 540 x 960, software GL: bare {w.BareMs:F2} ms; Level5 {w.NoStrokeMs:F1} ms; drawing the stroke {w.DrawingMs:F1} ms; with the stroke {w.StrokeMs:F1} ms; peak {w.PeakNoStrokeMiB:F0} / {w.PeakMiB:F0} MiB"));
                     Console.WriteLine($"  with the stroke, {w.StrokeDraws}");
                     Console.WriteLine($"  drawn again (only what changed), frames 10 on: {w.Redrawn}");
+                    Console.WriteLine($"  Level5 at its last frame, {w.Resident}");
                 }
                 if (part == "passes")
                 {

@@ -13,6 +13,9 @@ internal sealed record WindowFigures(double BareMs, double NoStrokeMs, double Dr
 
     /// <summary>The game's own account of how much of each frame it drew again (only what changed), alone and with the stroke.</summary>
     public string Redrawn { get; init; } = "";
+
+    /// <summary>Where Level5's resident memory lies at the end of its run, by kind (the game's own reading of its smaps).</summary>
+    public string Resident { get; init; } = "";
 }
 
 /// <summary>
@@ -32,18 +35,18 @@ internal static class WindowRuns
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
         double[] bare = FrameLog(bench, ["bare", Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture), "400"], env, work, "bare");
-        (double[] alone, double peakAlone, string aloneDraws) = Desktop(desktop, 400, null, env, work, "alone");
+        (double[] alone, double peakAlone, string aloneDraws, string resident) = Desktop(desktop, 400, null, env, work, "alone");
         string script = Path.Combine(work, "stroke.script");
         WriteScript(script, points);
         int up = DragFrom + points;
-        (double[] stroke, double peak, string draws) = Desktop(desktop, up + 280, script, env, work, "stroke");
+        (double[] stroke, double peak, string draws, _) = Desktop(desktop, up + 280, script, env, work, "stroke");
         return new WindowFigures(
             Mean(bare, 100, 400),
             Mean(alone, 100, 400),
             Mean(stroke, up - 100, up),
             Mean(stroke, up + 80, up + 280),
             peak,
-            peakAlone) { StrokeDraws = Cut(draws), Redrawn = $"Level5 alone {Redrew(aloneDraws)}; with the stroke {Redrew(draws)}" };
+            peakAlone) { StrokeDraws = Cut(draws), Redrawn = $"Level5 alone {Redrew(aloneDraws)}; with the stroke {Redrew(draws)}", Resident = resident };
     }
 
     /// <summary>
@@ -100,7 +103,7 @@ internal static class WindowRuns
         return [.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))];
     }
 
-    private static (double[] Ms, double PeakMiB, string Draws) Desktop(string dll, int frames, string? script, Dictionary<string, string> env, string work, string name)
+    private static (double[] Ms, double PeakMiB, string Draws, string Resident) Desktop(string dll, int frames, string? script, Dictionary<string, string> env, string work, string name)
     {
         string data = Path.Combine(work, name + "-data");
         if (Directory.Exists(data))
@@ -126,7 +129,8 @@ internal static class WindowRuns
         string draws = last >= 0 ? stats![last..].Trim() : "";
         double peak = peakLine is null ? double.NaN
             : double.Parse(peakLine["peak resident memory:".Length..].Replace("MiB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
-        return ([.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))], peak, draws);
+        string resident = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("resident by kind:", StringComparison.Ordinal))?.Trim() ?? "";
+        return ([.. File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture))], peak, draws, resident);
     }
 
     /// <summary>The scribble in the script's reference units (1080 x 1920, y down), as Level5's camera shows it at the start.</summary>
