@@ -58,6 +58,9 @@ public sealed partial class GameObject
 
     internal Runtime? Runtime { get; set; }
 
+    /// <summary>This object's place in the physics world's contact order, once it has one (-1: none yet).</summary>
+    internal int PhysicsOwnerId { get; set; } = -1;
+
     /// <summary>Whether this object has the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 

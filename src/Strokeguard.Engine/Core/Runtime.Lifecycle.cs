@@ -229,7 +229,7 @@ public sealed partial class Runtime
         Ui.OnStructureChanged(root);
         root.Transform.Parent?.DetachChild(root.Transform);
         Scenes.RemoveRoot(root);
-        Physics.OnObjectsDestroyed(all);
+        PhysicsWorld.OnObjectsDestroyed(all);
     }
 
     private static void Collect(GameObject o, List<GameObject> into)

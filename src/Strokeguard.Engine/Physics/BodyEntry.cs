@@ -7,7 +7,7 @@ namespace Strokeguard.Engine;
 /// One Jitter body: a <see cref="Rigidbody"/> with the colliders at and below it, or a single static collider.
 /// The Jitter body sits at the centre of mass; <see cref="ComLocal"/> leads from the root transform to it.
 /// </summary>
-internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transform root, int seq)
+internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transform root, int seq, int shapeCapacity = 0)
 {
     public RigidBody Jitter { get; } = jitter;
 
@@ -29,7 +29,7 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
     /// <summary>A static collider's body whose collider is to be gathered: it and the gathering body never pair.</summary>
     public bool ToBeGathered { get; set; }
 
-    public List<ShapeEntry> Shapes { get; } = [];
+    public List<ShapeEntry> Shapes { get; } = new(shapeCapacity);
 
     public bool Dirty { get; set; } = true;
 

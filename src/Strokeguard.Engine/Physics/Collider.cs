@@ -22,6 +22,9 @@ public abstract class Collider : Component, IEngineComponent
         set => Changed(ref _center, value);
     }
 
+    /// <summary>What the physics world knows of this collider while it is registered (kept here, not in a table).</summary>
+    internal ShapeEntry? PhysicsEntry { get; set; }
+
     /// <summary>The rigid body this collider is part of, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 

@@ -8,7 +8,6 @@ namespace Strokeguard.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<GameObject, int> _ownerIds = new(ReferenceEqualityComparer.Instance);
     private Dictionary<long, ContactPair> _contactsNow = [];
     private Dictionary<long, ContactPair> _contactsPrev = [];
     private Dictionary<long, ContactPair> _triggersNow = [];
@@ -31,12 +30,11 @@ public sealed partial class PhysicsWorld
 
     private int OwnerId(GameObject o)
     {
-        if (!_ownerIds.TryGetValue(o, out int id))
+        if (o.PhysicsOwnerId < 0)
         {
-            id = _nextSeq++;
-            _ownerIds[o] = id;
+            o.PhysicsOwnerId = _nextSeq++;
         }
-        return id;
+        return o.PhysicsOwnerId;
     }
 
     internal bool FilterPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
@@ -260,7 +258,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool Live(ShapeEntry s) => s.Body is { Removed: false, Dirty: false } && s.InWorld && _shapeEntries.ContainsKey(s.Collider);
+    private bool Live(ShapeEntry s) => s.Body is { Removed: false, Dirty: false } && s.InWorld && s.Collider.PhysicsEntry == s;
 
     private static bool Resting(BodyEntry b) => b.IsStatic || !b.Jitter.IsActive;
 

@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
         var members = new List<ShapeEntry>();
         foreach (Collider c in root.GetComponentsInChildren<Collider>())
         {
-            if (c.IsActiveAndEnabled && _shapeEntries.TryGetValue(c, out ShapeEntry? se) && se.Body is { IsStatic: true, IsGathering: false })
+            if (c.IsActiveAndEnabled && c.PhysicsEntry is { Body: { IsStatic: true, IsGathering: false } } se)
             {
                 members.Add(se);
             }
@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The gathering body of a collider already moved into it.</summary>
     private BodyEntry? GatheredInto(Collider c) =>
-        _gathering is { } g && g.Colliders.Contains(c) && _shapeEntries.TryGetValue(c, out ShapeEntry? se) && se.Body == g.Body ? g.Body : null;
+        _gathering is { } g && g.Colliders.Contains(c) && c.PhysicsEntry is { } se && se.Body == g.Body ? g.Body : null;
 
     /// <summary>Gives the colliders back to static bodies of their own (what changed them is applied then).</summary>
     private void DropGathering()

@@ -104,11 +104,11 @@ public sealed partial class PhysicsWorld
         _pendingColliders.Clear();
         foreach (Collider c in _colliderBatch)
         {
-            if (!_shapeEntries.TryGetValue(c, out ShapeEntry? se))
+            if (c.PhysicsEntry is not { } se)
             {
                 continue;
             }
-            BodyEntry? want = c.IsActiveAndEnabled ? BodyFor(c) ?? GatheredInto(c) ?? StaticEntryFor(c) : null;
+            BodyEntry? want = c.IsActiveAndEnabled ? BodyFor(c) ?? GatheredInto(c) ?? StaticEntryFor(se) : null;
             if (se.Body == want)
             {
                 continue;
@@ -151,17 +151,18 @@ public sealed partial class PhysicsWorld
         _entries.Add(e);
     }
 
-    private BodyEntry StaticEntryFor(Collider c)
+    private BodyEntry StaticEntryFor(ShapeEntry se)
     {
-        if (_staticEntries.TryGetValue(c, out BodyEntry? e))
+        if (se.StaticBody is { } e)
         {
             return e;
         }
         RigidBody jb = _world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
-        e = new BodyEntry(jb, null, c.Transform, _nextSeq++);
+        // one collider: room for one shape
+        e = new BodyEntry(jb, null, se.Collider.Transform, _nextSeq++, shapeCapacity: 1);
         jb.Tag = e;
-        _staticEntries[c] = e;
+        se.StaticBody = e;
         _entries.Add(e);
         return e;
     }
@@ -184,7 +185,7 @@ public sealed partial class PhysicsWorld
         se.Body = null;
         if (b.IsStatic)
         {
-            _staticEntries.Remove(se.Collider);
+            se.StaticBody = null;
             RemoveEntry(b);
         }
         else
@@ -220,7 +221,7 @@ public sealed partial class PhysicsWorld
         {
             ForgetShape(se);
             se.Body = null;
-            if (_shapeEntries.ContainsKey(se.Collider))
+            if (se.Collider.PhysicsEntry == se)
             {
                 // the colliders fall to a body further up, or become static
                 MarkPending(se.Collider);

@@ -17,9 +17,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
-    private readonly Dictionary<Collider, ShapeEntry> _shapeEntries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rigidbody, BodyEntry> _bodyEntries = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Collider, BodyEntry> _staticEntries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, ShapeEntry> _byShapeId = [];
     private readonly List<BodyEntry> _entries = [];
     private readonly uint[] _ignoredLayers = new uint[32];
@@ -88,7 +86,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         _colliders.Add(c);
-        _shapeEntries[c] = new ShapeEntry(c, _nextSeq++);
+        c.PhysicsEntry = new ShapeEntry(c, _nextSeq++);
         OwnerId(c.GameObject);
         MarkPending(c);
     }
@@ -96,8 +94,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RemoveCollider(Collider c)
     {
         _colliders.Remove(c);
-        if (_shapeEntries.Remove(c, out ShapeEntry? e))
+        if (c.PhysicsEntry is { } e)
         {
+            c.PhysicsEntry = null;
             Detach(e);
         }
         _pendingColliders.Remove(c);
@@ -123,7 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void OnColliderChanged(Collider c)
     {
-        if (_shapeEntries.TryGetValue(c, out ShapeEntry? e))
+        if (c.PhysicsEntry is { } e)
         {
             MarkPending(c);
             if (e.Body is { } body)
@@ -154,11 +153,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal void OnObjectsDestroyed(List<GameObject> objects)
+    internal static void OnObjectsDestroyed(List<GameObject> objects)
     {
+        // a destroyed object that comes back into a contact (it cannot) would take a new place in the order
         foreach (GameObject o in objects)
         {
-            _ownerIds.Remove(o);
+            o.PhysicsOwnerId = -1;
         }
     }
 
@@ -215,12 +215,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        foreach (Collider c in _colliders)
+        {
+            c.PhysicsEntry = null;
+        }
         _colliders.Clear();
         _bodies.Clear();
         _entries.Clear();
-        _shapeEntries.Clear();
         _bodyEntries.Clear();
-        _staticEntries.Clear();
         _byShapeId.Clear();
         _nonFiniteLogged.Clear();
         _world.Dispose();

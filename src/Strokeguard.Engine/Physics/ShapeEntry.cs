@@ -12,6 +12,9 @@ internal sealed class ShapeEntry(Collider collider, int seq)
 
     public BodyEntry? Body { get; set; }
 
+    /// <summary>The static body made for this collider alone, while it has one.</summary>
+    public BodyEntry? StaticBody { get; set; }
+
     public RigidBodyShape? Shape { get; set; }
 
     /// <summary>Pose versions between the collider and its body's root when the shape was built.</summary>
