@@ -17,6 +17,8 @@ internal static partial class NativeGl
     public const int Equal = 0x0202;
     public const int StencilTest = 0x0B90;
     public const int StencilBufferBit = 0x0400;
+    public const int ColorBufferBit = 0x4000;
+    public const int DepthBufferBit = 0x0100;
     public const int Keep = 0x1E00;
     public const int Replace = 0x1E01;
     public const int Framebuffer = 0x8D40;

@@ -338,10 +338,12 @@ internal sealed partial class SceneRenderer
                 }
             }
             _drawFrom = _culled;
+            _drawRect = r;
             Scissor(r, height);
             passes();
         }
         _drawFrom = null;
+        _drawRect = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }

@@ -131,6 +131,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private void Prepare(SceneSettings look, Runtime runtime, Camera? camera, IEnumerable<GameObject>? roots, int width, int height)
     {
         _frame++;
+        (_viewWidth, _viewHeight) = (width, height);
         _look = look;
         _view = FrameView.For(camera, width / (float)Math.Max(1, height));
         _draw.Collect(runtime, _view, height, roots);
@@ -186,7 +187,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // each rectangle starts as the first: the beams' blending ends in raylib's default mode
         BeginOpaqueBlending();
         // what nothing covers keeps alpha 0: the post effect lays the sky's gradient in there
-        Raylib.ClearBackground(horizon with { A = 0 });
+        ClearView(horizon with { A = 0 });
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -290,7 +291,14 @@ internal sealed partial class SceneRenderer : IDisposable
     private float FootprintPad() => (_shadow.WorldPerTexel * 6f) + 0.02f;
 
     private readonly List<(Vector3 Min, Vector3 Max)> _footprints = [];
+    private readonly List<PixelRect> _footprintRects = [];
+    private int _footprintsFrame = -1;
+    private bool _footprintsFound;
     private bool _receiversDrawn;
+    private int _viewWidth, _viewHeight;
+
+    /// <summary>The rectangle of the view (top-left origin) the passes are drawing in, or null when they draw all of it.</summary>
+    private PixelRect? _drawRect;
 
     /// <summary>Footprint boxes of the last frame's casters that the receivers took their shadows within.</summary>
     public int ShadowFootprintCount { get; private set; }
@@ -300,9 +308,17 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the target drawn into has a stencil buffer: without one the ground takes its shadows everywhere.</summary>
     public bool TargetHasStencil { get; set; }
 
-    /// <summary>The casters' footprints on the receivers this frame; false when there is nothing to split or no bound holds.</summary>
+    /// <summary>
+    /// The casters' footprints on the receivers this frame, and where each covers the view; false when there is
+    /// nothing to split or no bound holds. Found once a frame, however many rectangles it is drawn in.
+    /// </summary>
     private bool FindFootprints(FrameView view, Vector3 lightDir)
     {
+        if (_footprintsFrame == _frame)
+        {
+            return _footprintsFound;
+        }
+        _footprintsFrame = _frame;
         float low = float.MaxValue, high = float.MinValue;
         foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
@@ -314,7 +330,27 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         bool found = low <= high && ShadowFootprints.Find(_draw.CasterBoxes, lightDir, low, high, FootprintPad(), view.ViewProjection, _footprints);
         ShadowFootprintCount = found ? _footprints.Count : 0;
+        _footprintRects.Clear();
+        foreach ((Vector3 min, Vector3 max) in _footprints)
+        {
+            _footprintRects.Add(FrameChanges.Project(min, max, view.ViewProjection, _viewWidth, _viewHeight));
+        }
+        _footprintsFound = found;
         return found;
+    }
+
+    // whether footprint i can cover a pixel of the rectangle being drawn
+    private bool FootprintShows(int i) => _drawRect is not { } r || _footprintRects[i].Meets(r);
+
+    /// <summary>
+    /// Clears the target (the scissored rectangle, when drawing one) to <paramref name="color"/>, its depth and its
+    /// stencil in one go: the stencil apart would be a second pass over the pixels.
+    /// </summary>
+    private void ClearView(Raylib_cs.Color color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        NativeGl.ClearStencil(0);
+        NativeGl.Clear(NativeGl.ColorBufferBit | NativeGl.DepthBufferBit | (TargetHasStencil ? NativeGl.StencilBufferBit : 0));
     }
 
     /// <summary>
@@ -324,8 +360,18 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private void DrawReceivers(SceneSettings look, FrameView view, Vector3 lightDir, Raylib_cs.Color horizon, float time, ref LitLocations? bound, ref int calls, ref long vertices)
     {
-        NativeGl.ClearStencil(0);
-        NativeGl.Clear(NativeGl.StencilBufferBit);
+        bool any = false;
+        for (int i = 0; i < _footprints.Count && !any; i++)
+        {
+            any = FootprintShows(i);
+        }
+        if (!any)
+        {
+            // no shadow reaches this rectangle's ground: it is drawn once, without lookups and without the stencil
+            DrawReceiverPass(false, look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+            return;
+        }
+        // the view's clear left the stencil 0
         NativeGl.Enable(NativeGl.StencilTest);
         MarkFootprints(view);
         bound = null;
@@ -377,8 +423,13 @@ internal sealed partial class SceneRenderer : IDisposable
         NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, NativeGl.Replace);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
-        foreach ((Vector3 min, Vector3 max) in _footprints)
+        for (int i = 0; i < _footprints.Count; i++)
         {
+            if (!FootprintShows(i))
+            {
+                continue;
+            }
+            (Vector3 min, Vector3 max) = _footprints[i];
             for (int face = 0; face < 6; face++)
             {
                 int axis = face >> 1;
