@@ -16,8 +16,12 @@ internal sealed partial class SceneRenderer
     /// <summary>Past this share of the view, drawing it all at once costs less than the rectangles apart.</summary>
     public const double FullShare = 0.55;
 
-    /// <summary>At most this many rectangles a frame: each runs the passes' fixed cost again.</summary>
-    public const int MostRects = 4;
+    /// <summary>
+    /// At most this many rectangles a frame: each runs the passes' fixed cost again, which under software GL outweighs
+    /// the pixels a looser cover adds (Level5 at 540 x 960: about 2 ms a rectangle; two rectangles drew 17% of the view
+    /// in 15-19 ms a frame, four drew 14% in 19-20 ms, one drew 32%).
+    /// </summary>
+    public const int MostRects = 2;
 
     private const ulong ShadowSalt = 0x5AD0;
     private const ulong SpriteSalt = 0x5B17E;
