@@ -42,32 +42,161 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
 
     public Vector3 ComLocal { get; set; }
 
-    public Vector3 PrevPosition { get; set; }
+    // a static body (every stroke piece while it is drawn) never moves: what only a moving body needs is kept
+    // apart, made for rigid bodies alone; a static body reads its defaults and ignores writes
+    private readonly MotionState? _motion = component is null ? null : new();
 
-    public Quaternion PrevRotation { get; set; } = Quaternion.Identity;
+    public Vector3 PrevPosition
+    {
+        get => _motion?.PrevPosition ?? default;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.PrevPosition = value;
+            }
+        }
+    }
 
-    public Vector3 CurPosition { get; set; }
+    public Quaternion PrevRotation
+    {
+        get => _motion?.PrevRotation ?? Quaternion.Identity;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.PrevRotation = value;
+            }
+        }
+    }
 
-    public Quaternion CurRotation { get; set; } = Quaternion.Identity;
+    public Vector3 CurPosition
+    {
+        get => _motion?.CurPosition ?? default;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.CurPosition = value;
+            }
+        }
+    }
+
+    public Quaternion CurRotation
+    {
+        get => _motion?.CurRotation ?? Quaternion.Identity;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.CurRotation = value;
+            }
+        }
+    }
 
     /// <summary>Velocity change waiting for the next step (forces act over a step).</summary>
-    public Vector3 PendingLinear { get; set; }
+    public Vector3 PendingLinear
+    {
+        get => _motion?.PendingLinear ?? default;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.PendingLinear = value;
+            }
+        }
+    }
 
-    public Vector3 PendingAngular { get; set; }
+    public Vector3 PendingAngular
+    {
+        get => _motion?.PendingAngular ?? default;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.PendingAngular = value;
+            }
+        }
+    }
 
-    public Vector3? MoveTarget { get; set; }
+    public Vector3? MoveTarget
+    {
+        get => _motion?.MoveTarget;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.MoveTarget = value;
+            }
+        }
+    }
 
-    public Quaternion? RotateTarget { get; set; }
+    public Quaternion? RotateTarget
+    {
+        get => _motion?.RotateTarget;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.RotateTarget = value;
+            }
+        }
+    }
 
-    public float AppliedMass { get; set; } = float.NaN;
+    public float AppliedMass
+    {
+        get => _motion?.AppliedMass ?? float.NaN;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.AppliedMass = value;
+            }
+        }
+    }
 
     public int SolidCount { get; set; }
 
     /// <summary>The centre-of-mass pose after the last step that left the body finite.</summary>
-    public Jitter2.LinearMath.JVector SafePosition { get; set; }
+    public Jitter2.LinearMath.JVector SafePosition
+    {
+        get => _motion?.SafePosition ?? default;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.SafePosition = value;
+            }
+        }
+    }
 
-    public Jitter2.LinearMath.JQuaternion SafeOrientation { get; set; } = Jitter2.LinearMath.JQuaternion.Identity;
+    public Jitter2.LinearMath.JQuaternion SafeOrientation
+    {
+        get => _motion?.SafeOrientation ?? Jitter2.LinearMath.JQuaternion.Identity;
+        set
+        {
+            if (_motion is { } m)
+            {
+                m.SafeOrientation = value;
+            }
+        }
+    }
 
     /// <summary>The object that stands for this body in contact pairs.</summary>
     public GameObject Owner => Component?.GameObject ?? Root.GameObject;
+
+    private sealed class MotionState
+    {
+        public Vector3 PrevPosition;
+        public Quaternion PrevRotation = Quaternion.Identity;
+        public Vector3 CurPosition;
+        public Quaternion CurRotation = Quaternion.Identity;
+        public Vector3 PendingLinear;
+        public Vector3 PendingAngular;
+        public Vector3? MoveTarget;
+        public Quaternion? RotateTarget;
+        public float AppliedMass = float.NaN;
+        public Jitter2.LinearMath.JVector SafePosition;
+        public Jitter2.LinearMath.JQuaternion SafeOrientation = Jitter2.LinearMath.JQuaternion.Identity;
+    }
 }
