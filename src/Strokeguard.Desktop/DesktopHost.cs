@@ -112,6 +112,7 @@ internal sealed class DesktopHost : IDisposable
         StartupTrace.Mark("platform services");
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures, engine.Primitives);
+        engine.Primitives.Forget();
         _post = new PostEffect();
         StartupTrace.Mark("renderer and post effect");
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);

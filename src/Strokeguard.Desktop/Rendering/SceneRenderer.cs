@@ -61,6 +61,14 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             return pack;
         }
+
+        /// <summary>Lets the vertices go once the renderer has uploaded them (the start-up keeps its pack to the end).</summary>
+        public void Forget()
+        {
+            Main.Clear();
+            Shadow.Clear();
+            Coarse.Clear();
+        }
     }
 
     public SceneRenderer(TextureCache textures, PrimitivePack? primitives = null)
