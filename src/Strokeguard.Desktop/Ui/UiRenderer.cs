@@ -155,13 +155,18 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
                 case EngineImage img:
                     h.Add(1);
                     h.AddIdentity(img.Sprite);
-                    h.Add(textures.Get(img.Sprite) is { } tex ? (int)tex.Id : 0);
                     h.Add(new Vector4(img.Color.R, img.Color.G, img.Color.B, img.Color.A));
                     h.Add((int)img.Type);
                     h.Add(img.FillAmount);
                     h.Add((int)img.FillMethod);
                     h.Add(img.PreserveAspect);
                     h.Add(img.CornerRadius);
+                    // what draws nothing covers nothing (and loads no picture): its key changes when it shows
+                    if (Shade(img.Color, p.Tint, e.Alpha).A == 0 || box.Width <= 0 || box.Height <= 0 || (img.Type == ImageType.Filled && img.FillAmount <= 0f))
+                    {
+                        break;
+                    }
+                    h.Add(textures.Get(img.Sprite) is { } tex ? (int)tex.Id : 0);
                     cover = Join(cover, box);
                     if (HasLip(img, p.Owner, o))
                     {
