@@ -75,6 +75,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _textures = textures;
         _draw = new DrawList(_strokes);
+        _farFirst = (a, b) => Vector3.DistanceSquared(b.Model.Translation, _sortEye).CompareTo(Vector3.DistanceSquared(a.Model.Translation, _sortEye));
         primitives ??= PrimitivePack.Build();
         foreach ((PrimitiveMesh kind, GpuMesh.Packed main) in primitives.Main)
         {
@@ -298,6 +299,10 @@ internal sealed partial class SceneRenderer : IDisposable
     // normal offset (up to 1.5), and a texel and a half to spare
     private float FootprintPad() => (_shadow.WorldPerTexel * 6f) + 0.02f;
 
+    // far to near from the eye, made once: a lambda over the frame's eye would be new garbage every draw
+    private readonly Comparison<InstanceData> _farFirst;
+    private Vector3 _sortEye;
+
     private readonly List<(Vector3 Min, Vector3 Max)> _footprints = [];
     private readonly List<PixelRect> _footprintRects = [];
     private int _footprintsFrame = -1;
@@ -510,7 +515,8 @@ internal sealed partial class SceneRenderer : IDisposable
             if (transparent)
             {
                 // far to near, so overlapping glass reads right
-                list.Sort((a, b) => Vector3.DistanceSquared(b.Model.Translation, view.Eye).CompareTo(Vector3.DistanceSquared(a.Model.Translation, view.Eye)));
+                _sortEye = view.Eye;
+                list.Sort(_farFirst);
             }
             Use(_lit.For(key.Surface, key.Unlit, shadows));
             Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
