@@ -124,8 +124,8 @@ internal sealed partial class SceneRenderer
 
     /// <summary>
     /// Draws the casters into the map: all of them on a cleared map, or (<paramref name="partial"/>) only those that
-    /// meet the dirty rectangles, after clearing those. Drawn unclipped: a caster that did not change writes the
-    /// depths it wrote before, which the depth test keeps as they are.
+    /// meet the dirty rectangles, after clearing those, scissored to the rectangles' bounds. Between the rectangles a
+    /// caster that did not change writes the depths it wrote before, which the depth test keeps as they are.
     /// </summary>
     private void DrawShadowPass(bool partial)
     {
@@ -134,12 +134,15 @@ internal sealed partial class SceneRenderer
         if (partial)
         {
             Rlgl.EnableScissorTest();
+            TexelRect all = default;
             foreach (TexelRect r in _casters.Dirty)
             {
                 Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
                 Rlgl.ClearScreenBuffers();
+                all = all.Union(r);
             }
-            Rlgl.DisableScissorTest();
+            // the casters are drawn within the rectangles' bounds: what they reach beyond is not rasterized at all
+            Rlgl.Scissor(all.X0, all.Y0, all.X1 - all.X0, all.Y1 - all.Y0);
         }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -198,6 +201,7 @@ internal sealed partial class SceneRenderer
         ShadowVertices = vertices;
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableShader();
+        Rlgl.DisableScissorTest();
         ShadowMap.End();
     }
 
