@@ -176,8 +176,8 @@ internal static class Program
             long steadyAllocated = Median(drawingGarbage.Allocated);
             int growthFrames = drawingGarbage.Allocated.Count(a => a > steadyAllocated + 1024);
             t.Row("logic + physics while drawing a 2,000-piece stroke", "3.1-3.4 ms, 82 KiB a frame", "<= 1 ms, no allocation a frame",
-                $"{Range(plays.Select(p => p.DrawFrameMs), "F2")} ms, {Range(plays.Select(p => p.DrawFrameBytes / 1024), "F1")} KiB a frame: {Range(plays.Select(p => p.DrawFrameKeptBytes / 1024), "F1")} KiB in the new piece objects, {Range(plays.Select(p => (p.DrawFrameBytes - p.DrawFrameKeptBytes) / 1024), "F2")} KiB beside them, "
-                + F($"from the {growthFrames} of {drawingGarbage.Allocated.Length} frames in which a table doubled (its old array); a steady frame allocates {steadyAllocated} B and leaves {steadyGarbage} B of garbage"),
+                $"{Range(plays.Select(p => p.DrawFrameMs), "F2")} ms, {Range(plays.Select(p => p.DrawFrameBytes / 1024), "F1")} KiB a frame: {Range(plays.Select(p => p.DrawFrameKeptBytes / 1024), "F1")} KiB in the new piece objects, {Range(plays.Select(p => (p.DrawFrameBytes - p.DrawFrameKeptBytes) / 1024), "F2")} KiB beside them; "
+                + F($"a steady frame allocates {steadyAllocated} B and leaves {steadyGarbage} B of garbage; {growthFrames} of {drawingGarbage.Allocated.Length} frames allocated over a KiB more (a table doubled: its old array is garbage)"),
                 plays.All(p => p.DrawFrameMs <= 1) && drawingGarbage.Garbage.Length > 0 && steadyGarbage < 24);
         }
         if (startups.Length > 0)

@@ -20,9 +20,6 @@ public sealed class Transform
     /// <summary>The object this transform places.</summary>
     public GameObject GameObject { get; }
 
-    /// <summary>Raised after any change of pose (physics uses it to follow direct writes).</summary>
-    internal event Action<Transform>? Changed;
-
     /// <summary>The parent, or null for a root object.</summary>
     public Transform? Parent => _parent;
 
@@ -334,7 +331,6 @@ public sealed class Transform
     private void NotifyChanged()
     {
         Version++;
-        Changed?.Invoke(this);
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
