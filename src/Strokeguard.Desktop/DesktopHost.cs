@@ -140,10 +140,10 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Asks the configuration server for the engine service's remote settings (the master ad switch): called once the
-    /// server's address is known, the built-in server's only after it started.
+    /// Asks the configuration server for the engine service's remote settings (the master ad switch), once the server's
+    /// address is known (the built-in server's is handed over before the first scene).
     /// </summary>
-    public void FetchRemoteSettings()
+    private void FetchRemoteSettings()
     {
         string settingsServer = Strokeguard.Game.GameConfig.Current.remoteConfigBaseUrl;
         if (!string.IsNullOrWhiteSpace(settingsServer) && _device.InternetReachable)
@@ -180,6 +180,13 @@ internal sealed class DesktopHost : IDisposable
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
 #pragma warning restore RS0030
                 _frame = frame;
+                if (frame == 1)
+                {
+                    // what is not needed for the first picture starts once it is shown: on a worker beside the first
+                    // frame it made that frame late (it is the GL's slowest), and the splash's wait counts it
+                    FetchRemoteSettings();
+                    DesktopNotifications.PrepareAhead();
+                }
                 Frame(screenshotFrame);
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 stats.Add(ms, _scene, _redrawn);

@@ -19,11 +19,13 @@ internal sealed class DesktopNotifications : IDisposable
         _service = new FreedesktopNotifications(appName);
         Schedule = new NotificationSchedule(Path.Combine(dataDir, FileName), _service) { DeliverEarlyAfter = deliverEarlyAfter };
         LocalNotifications.Current = Schedule;
-        // during the splash, so that the loading scene's first save of the reminder is quick
+    }
+
+    /// <summary>Readies the schedule's file format on a worker, so that the first scene to save a reminder does not wait for it.</summary>
+    public static void PrepareAhead() =>
         NotificationSchedule.PrepareFileFormat().ContinueWith(
             static t => Log.Error("wfn notification schedule format not readied ahead: " + t.Exception!.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-    }
 
     public NotificationSchedule Schedule { get; }
 

@@ -175,7 +175,6 @@ internal static class Program
             EmbeddedServer? embedded = server.GetAwaiter().GetResult();
             embedded?.HandTo(setup);
             StartupTrace.Mark("built-in server waited for");
-            game.FetchRemoteSettings();
             AdMediation.Sdk = ads.GetAwaiter().GetResult();
             analytics.GetAwaiter().GetResult();
             StartupTrace.Mark("services started");

@@ -61,10 +61,12 @@ public sealed class StartupOrderTests : IDisposable
         (List<string> trace, _) = StartToFirstLevel();
 
         // the engine and the server got ready beside the window; what needs GL comes after it, and the first scene
-        // (whose analytics and tracking start at once) only once the server's addresses were handed over
+        // (whose analytics and tracking start at once) only once the server's addresses were handed over; the engine's
+        // remote settings are asked of that server once the first picture is up, well before the loading scene
         InOrder(trace, "engine runtime", "scene Splash loaded");
         InOrder(trace, "window and GL context", "renderer and post effect", "scene Splash loaded");
-        InOrder(trace, "built-in server started", "built-in server waited for", "remote settings asked", "scene Splash loaded");
+        InOrder(trace, "built-in server started", "built-in server waited for", "scene Splash loaded", "frame 0 of Splash drawn",
+            "remote settings asked", "scene Loading loaded");
         string level = trace.Single(l => l.StartsWith("scene Level", StringComparison.Ordinal) && l.EndsWith(" loaded", StringComparison.Ordinal))["scene ".Length..^" loaded".Length];
         InOrder(trace, "scene Splash loaded", "scene Loading built ahead of its load", "scene Loading loaded",
             $"scene {level} built ahead of its load", $"scene {level} loaded");
