@@ -9,6 +9,9 @@ internal sealed class LitLocations(Shader shader)
 {
     public Shader Shader { get; } = shader;
 
+    /// <summary>The renderer's frame whose values the program holds (-1 before the first).</summary>
+    public int SetInFrame { get; set; } = -1;
+
     private readonly int _viewProj = Raylib.GetShaderLocation(shader, "uViewProj");
     private readonly int _lightViewProj = Raylib.GetShaderLocation(shader, "uLightViewProj");
     private readonly int _lightDir = Raylib.GetShaderLocation(shader, "uLightDir");

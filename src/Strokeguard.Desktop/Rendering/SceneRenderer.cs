@@ -416,7 +416,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (program != bound)
             {
                 Rlgl.EnableShader(program.Shader.Id);
-                program.Set(view, _shadow, lightDir, look, horizon, time);
+                SetOnce(program, view, lightDir, look, horizon, time);
                 bound = program;
             }
             Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
@@ -508,7 +508,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 if (program != bound)
                 {
                     Rlgl.EnableShader(program.Shader.Id);
-                    program.Set(view, _shadow, lightDir, look, horizon, time);
+                    SetOnce(program, view, lightDir, look, horizon, time);
                     bound = program;
                 }
             }
@@ -540,6 +540,17 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
+    }
+
+    // a program keeps its uniforms: one frame's values are set the first time it is bound, not again for every
+    // rectangle and pass of the frame
+    private void SetOnce(LitLocations program, FrameView view, Vector3 lightDir, SceneSettings look, Raylib_cs.Color horizon, float time)
+    {
+        if (program.SetInFrame != _frame)
+        {
+            program.Set(view, _shadow, lightDir, look, horizon, time);
+            program.SetInFrame = _frame;
+        }
     }
 
     private static void Begin3D(FrameView view)
