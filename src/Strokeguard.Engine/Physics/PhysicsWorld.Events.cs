@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld
                 ref ContactData cd = ref arb.Handle.Data;
                 int used = TouchingSlots(ref cd);
                 if (used == 0
-                    || !_byShapeId.TryGetValue(cd.Key.Key1, out ShapeEntry? a) || !_byShapeId.TryGetValue(cd.Key.Key2, out ShapeEntry? b)
+                    || ShapeOfKey(arb, cd.Key.Key1) is not { } a || ShapeOfKey(arb, cd.Key.Key2) is not { } b
                     || a.Body is not { } ba || b.Body is not { } bb)
                 {
                     continue;

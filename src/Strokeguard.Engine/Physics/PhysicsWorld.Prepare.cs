@@ -112,12 +112,11 @@ public sealed partial class PhysicsWorld
             }
             Detach(se);
             ShapeFactory.Piece piece = ShapeFactory.Describe(se.Collider, p, q);
-            RigidBodyShape shape = piece.PlaceSpread(g.Com, g.Next);
+            PieceShape shape = piece.PlaceSpread(g.Com, g.Next);
             se.IsTrigger = se.Collider.IsTrigger;
-            se.Shape = shape;
+            Register(se, shape, alone: false);
             se.Body = g.Body;
             se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
-            _byShapeId[shape.ShapeId] = se;
             g.Body.Shapes.Add(se);
             if (!se.IsTrigger)
             {

@@ -76,11 +76,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pieces.Count; i++)
         {
             ShapeEntry se = e.Shapes[i];
-            RigidBodyShape shape = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
+            PieceShape shape = spread ? pieces[i].PlaceSpread(com, i) : pieces[i].Place(com);
             shapes.Add(shape);
-            se.Shape = shape;
+            Register(se, shape, alone: pieces.Count == 1);
             se.LocalKey = JitterMath.ChainKey(se.Collider.Transform, root);
-            _byShapeId[shape.ShapeId] = se;
         }
         // the pose first: every move of a body with shapes refits each of them in the broad phase, and a stroke has thousands
         jb.Orientation = q.ToJ();

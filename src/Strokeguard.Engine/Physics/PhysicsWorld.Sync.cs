@@ -200,6 +200,7 @@ public sealed partial class PhysicsWorld
         if (se.Shape is { } s)
         {
             _byShapeId.Remove(s.ShapeId);
+            s.Entry = null;
             se.Shape = null;
         }
     }

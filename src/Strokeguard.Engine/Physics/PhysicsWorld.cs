@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly Dictionary<Rigidbody, BodyEntry> _bodyEntries = new(ReferenceEqualityComparer.Instance);
+    // the shapes of bodies of more than one, by id, for contacts (which name shapes by id); a body's only shape is its own
     private readonly Dictionary<ulong, ShapeEntry> _byShapeId = [];
     private readonly List<BodyEntry> _entries = [];
     private readonly uint[] _ignoredLayers = new uint[32];
@@ -189,7 +190,25 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a & 31] & (1u << (b & 31))) == 0;
 
-    internal ShapeEntry? ShapeOf(RigidBodyShape s) => _byShapeId.GetValueOrDefault(s.ShapeId);
+    internal static ShapeEntry? ShapeOf(RigidBodyShape s) => (s as PieceShape)?.Entry;
+
+    /// <summary>Puts a collider's placed shape in the world's books (by id too when its body has others).</summary>
+    private void Register(ShapeEntry se, PieceShape shape, bool alone)
+    {
+        se.Shape = shape;
+        shape.Entry = se;
+        if (!alone)
+        {
+            _byShapeId[shape.ShapeId] = se;
+        }
+    }
+
+    /// <summary>The collider of a shape a contact names by id: a body's only shape, else one of a body of many.</summary>
+    private ShapeEntry? ShapeOfKey(Jitter2.Dynamics.Arbiter arb, ulong key) =>
+        SoleShape(arb.Body1, key) ?? SoleShape(arb.Body2, key) ?? _byShapeId.GetValueOrDefault(key);
+
+    private static ShapeEntry? SoleShape(RigidBody body, ulong key) =>
+        body.Tag is BodyEntry { Shapes.Count: 1 } e && e.Shapes[0] is { Shape: { } s } se && s.ShapeId == key ? se : null;
 
     private void WakeAll()
     {

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Strokeguard.Engine;
 
 /// <summary>What the physics world knows of one collider: the body it is part of and its Jitter shape.</summary>
@@ -15,7 +13,7 @@ internal sealed class ShapeEntry(Collider collider, int seq)
     /// <summary>The static body made for this collider alone, while it has one.</summary>
     public BodyEntry? StaticBody { get; set; }
 
-    public RigidBodyShape? Shape { get; set; }
+    public PieceShape? Shape { get; set; }
 
     /// <summary>Pose versions between the collider and its body's root when the shape was built.</summary>
     public ulong LocalKey { get; set; }

@@ -61,10 +61,10 @@ internal static class ShapeFactory
     internal readonly record struct Piece(RigidBodyShape Shape, JMatrix Linear, Vector3 Center, float Volume)
     {
         /// <summary>The shape placed so that the body's origin is at <paramref name="com"/> of the root frame.</summary>
-        public RigidBodyShape Place(Vector3 com) => new TransformedShape(Shape, (Center - com).ToJ(), Linear);
+        public PieceShape Place(Vector3 com) => new(Shape, (Center - com).ToJ(), Linear);
 
         /// <summary>As <see cref="Place"/>, as one of many pieces that enter the broad phase with room to move.</summary>
-        public RigidBodyShape PlaceSpread(Vector3 com, int index) =>
+        public PieceShape PlaceSpread(Vector3 com, int index) =>
             new SpreadShape(Shape, (Center - com).ToJ(), Linear, SpreadShape.MarginOf(index));
     }
 

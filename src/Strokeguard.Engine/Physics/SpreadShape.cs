@@ -12,7 +12,7 @@ namespace Strokeguard.Engine;
 /// travels. Only the box is ever grown: contacts, mass and ray hits come from the piece itself.
 /// </summary>
 internal sealed class SpreadShape(RigidBodyShape shape, JVector translation, JMatrix linear, float margin)
-    : TransformedShape(shape, translation, linear)
+    : PieceShape(shape, translation, linear)
 {
     /// <summary>The largest margin: the pieces leave their first boxes over this much travel.</summary>
     public const float Spread = 0.04f;
