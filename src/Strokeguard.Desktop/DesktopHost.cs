@@ -61,8 +61,12 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Builds the engine for a window of the asked size (the window's real size replaces it once open).</summary>
-    public static Engine BuildEngine(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, IAudioBackend audio)
+    /// <summary>
+    /// Builds the engine for a window of the asked size (the window's real size replaces it once open), with the first
+    /// scene built asleep; the network is looked at on a worker of its own meanwhile, the primitive shapes come ready.
+    /// </summary>
+    public static Engine BuildEngine(CommandLine cmd, string contentRoot, HostOptions host, ISettingsStore settings, IAudioBackend audio,
+        Task<SceneRenderer.PrimitivePack> primitives)
     {
         GameView asked = GameView.For(cmd.Width, cmd.Height);
         var device = new DeviceInfo
@@ -70,6 +74,12 @@ internal sealed class DesktopHost : IDisposable
             PersistentDataPath = host.DataDir!,
             ScreenSize = new Vector2(asked.PixelWidth, asked.PixelHeight),
         };
+        Task<NetworkReachability> network = Task.Run(() =>
+        {
+            var reachability = new NetworkReachability(device, Strokeguard.Game.GameConfig.Current.noNetwork);
+            StartupTrace.Mark("network looked at");
+            return reachability;
+        });
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
@@ -79,15 +89,11 @@ internal sealed class DesktopHost : IDisposable
             Settings = settings,
         });
         StartupTrace.Mark("engine runtime");
-        var reachability = new NetworkReachability(device, Strokeguard.Game.GameConfig.Current.noNetwork);
-        StartupTrace.Mark("network looked at");
-        var glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"));
-        StartupTrace.Mark("font read");
-        var primitives = SceneRenderer.PrimitivePack.Build();
-        StartupTrace.Mark("primitive shapes made");
         runtime.BuildAhead(host.Scene!);
         StartupTrace.Mark($"scene {host.Scene} built ahead of its load");
-        return new Engine(runtime, device, reachability, glyphs, primitives);
+        var glyphs = new GlyphCache(Path.Combine(contentRoot, "fonts", "wqy-microhei.ttf"));
+        StartupTrace.Mark("font read");
+        return new Engine(runtime, device, network.GetAwaiter().GetResult(), glyphs, primitives.GetAwaiter().GetResult());
     }
 
     public DesktopHost(CommandLine cmd, HostOptions host, Engine engine, string contentRoot, QuitSignals signals)

@@ -1,4 +1,5 @@
 using Strokeguard.Backend;
+using Strokeguard.Desktop.Rendering;
 using Strokeguard.Engine;
 using Strokeguard.Game;
 using Strokeguard.Sdk.Analytics;
@@ -143,11 +144,17 @@ internal static class Program
         // the engine is built on a worker while the window opens: it needs the settings, the sound device and the
         // component registry, no GL; settings that cannot serve build none (told below)
         Task<IAudioBackend> sound = GameWindow.FindSound(cmd);
+        Task<SceneRenderer.PrimitivePack> primitives = Task.Run(() =>
+        {
+            SceneRenderer.PrimitivePack pack = SceneRenderer.PrimitivePack.Build();
+            StartupTrace.Mark("primitive shapes made");
+            return pack;
+        });
         Task<DesktopHost.Engine?> engine = Task.Run(() =>
         {
             types.GetAwaiter().GetResult();
             SqliteSettingsStore store = setup.Settings;
-            return store.IsLocked ? null : DesktopHost.BuildEngine(cmd, content, host, store, sound.GetAwaiter().GetResult());
+            return store.IsLocked ? null : DesktopHost.BuildEngine(cmd, content, host, store, sound.GetAwaiter().GetResult(), primitives);
         });
         bool handed = false;
         try
