@@ -147,7 +147,7 @@ public sealed partial class Runtime
         return copy;
     }
 
-    // a delegate, not MethodInfo.Invoke: the reflection call goes through caches the collector may drop
+    // a delegate made once: a reflection call per copy costs more and goes through the runtime's reflection caches
     private static readonly Func<object, object> MemberwiseCloneOf =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
