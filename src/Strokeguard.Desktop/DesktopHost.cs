@@ -104,6 +104,7 @@ internal sealed class DesktopHost : IDisposable
 
         _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         (_view, _world) = LoadTargets(_layout);
+        WindowPresent.Init();
 
         _device = engine.Device;
         _device.ScreenSize = new Vector2(_layout.PixelWidth, _layout.PixelHeight);
@@ -292,8 +293,28 @@ internal sealed class DesktopHost : IDisposable
         List<PixelRect>? view = changed is null || ui is null ? null
             : FrameChanges.Picture(changed, ui, PostEffect.Reach, new PixelRect(0, 0, w, h), SceneRenderer.FullShare, SceneRenderer.MostRects);
         _redrawAll = false;
+
+        // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
+        Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
+        var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
+        // the view fills the window: the window's back buffer is the kept view, shown a changed rectangle at a time
+        bool present = WindowPresent.Available && FillsWindow(dest);
+        if (present != _presentedLast || (present && _frame % FullShowEvery == 0))
+        {
+            // the kept view moves between the window and its own target (or the screen is refreshed whole now and
+            // then, in case something covered the window): drawn whole there
+            view = null;
+        }
+        _presentedLast = present;
         _redrawn = (_redrawn.World, Share(view, w, h));
-        Raylib.BeginTextureMode(_view);
+        if (present)
+        {
+            Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_view);
+        }
         if (view is null)
         {
             _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
@@ -311,32 +332,37 @@ internal sealed class DesktopHost : IDisposable
             }
             ViewClip.Within(null, h);
         }
-        Raylib.EndTextureMode();
+        if (!present)
+        {
+            Raylib.EndTextureMode();
+        }
         if (_check is not null && changed is not null)
         {
-            CheckFrame(t);
+            CheckFrame(t, present);
         }
 
-        // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
-        Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
-        var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
-        Raylib.BeginDrawing();
-        if (FillsWindow(dest))
+        if (!present)
         {
-            // the same size, unflipped: the GL copies it as it is
-            ViewCopy.Blit(_view, _layout.PixelWidth, _layout.PixelHeight);
+            // the game view is kept in a target of our own (the window's back buffer is undefined after a swap) and
+            // copied into the window each frame
+            Raylib.BeginDrawing();
+            if (FillsWindow(dest))
+            {
+                // the same size, unflipped: the GL copies it as it is
+                ViewCopy.Blit(_view, _layout.PixelWidth, _layout.PixelHeight);
+            }
+            else
+            {
+                Raylib.ClearBackground(BarColor);
+                // render textures are stored bottom-up: a negative source height flips them
+                var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.Custom);
+                Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.EndBlendMode();
+            }
+            PassTimes.Mark("blit");
         }
-        else
-        {
-            Raylib.ClearBackground(BarColor);
-            // render textures are stored bottom-up: a negative source height flips them
-            var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Raylib.EndBlendMode();
-        }
-        PassTimes.Mark("blit");
         if (capture)
         {
             SaveScreenshot(_cmd.ScreenshotFile!);
@@ -345,9 +371,49 @@ internal sealed class DesktopHost : IDisposable
         {
             SaveScreenshot(shot);
         }
-        Raylib.EndDrawing();
-        PassTimes.Mark("swap");
+        if (present)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _shown[0] = new PixelRect(0, 0, w, h);
+            WindowPresent.Show(view ?? (IReadOnlyList<PixelRect>)_shown, h);
+            PassTimes.Mark("swap");
+            if (_check is not null && changed is not null)
+            {
+                _check.CompareScreen(WindowPresent.ReadBack(w, h), (int)dest.X + (int)Raylib.GetWindowPosition().X,
+                    (int)dest.Y + (int)Raylib.GetWindowPosition().Y, w, h, _frame, _runtime.Scenes.ActiveSceneName);
+            }
+            EndPresentedFrame(shooting);
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            PassTimes.Mark("swap");
+        }
     }
+
+    // the kept view is shown whole at least this often (a window covered for a moment would otherwise keep the hole)
+    private const int FullShowEvery = 120;
+    private readonly PixelRect[] _shown = new PixelRect[1];
+    private bool _presentedLast;
+    private double _lastFrameEnd = -1;
+
+    // what the library's end of frame does besides its swap: the frame rate cap (not for screenshot runs), on the
+    // library's own clock as its cap is, and the events
+    private void EndPresentedFrame(bool shooting)
+    {
+        if (!shooting && _lastFrameEnd >= 0)
+        {
+            double spent = Raylib.GetTime() - _lastFrameEnd;
+            if (spent < TargetFrame)
+            {
+                Raylib.WaitTime(TargetFrame - spent);
+            }
+        }
+        _lastFrameEnd = Raylib.GetTime();
+        Raylib.PollInputEvents();
+    }
+
+    private const double TargetFrame = 1.0 / 60.0;
 
     private static double Share(List<PixelRect>? rects, int w, int h) => rects is null ? 1.0 : rects.Sum(r => r.Area) / (double)((long)w * h);
 
@@ -379,9 +445,22 @@ internal sealed class DesktopHost : IDisposable
     }
 
     // the whole frame drawn again into the check's own targets, and the kept one compared with it
-    private void CheckFrame(float t)
+    private void CheckFrame(float t, bool inWindow)
     {
         (RenderTexture2D world, RenderTexture2D view) = _check!.Targets(_layout.PixelWidth, _layout.PixelHeight);
+        if (inWindow)
+        {
+            // the kept view is the window's back buffer: the full frame is drawn over it, so both pass through the
+            // window's pixel format (its rounding differs from a texture's by a unit here and there)
+            byte[] kept = WindowPresent.ReadBack(_layout.PixelWidth, _layout.PixelHeight);
+            DrawWorld(world, t);
+            Raylib.BeginDrawing();
+            _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+            DrawUi(t, null);
+            Rlgl.DrawRenderBatchActive();
+            _check.Compare(kept, WindowPresent.ReadBack(_layout.PixelWidth, _layout.PixelHeight), _frame, _runtime.Scenes.ActiveSceneName);
+            return;
+        }
         DrawWorld(world, t);
         Raylib.BeginTextureMode(view);
         _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);

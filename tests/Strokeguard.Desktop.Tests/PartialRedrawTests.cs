@@ -112,19 +112,23 @@ public sealed partial class PartialRedrawTests
         Assert.Equal(0, RedrawCheck.Differences(a, a, 4, 3).Count);
     }
 
-    public static TheoryData<string, bool, string> Plays => new()
+    public static TheoryData<string, bool, string, string> Plays => new()
     {
-        // the reference stroke: drawn, lifted, the run, the cannon ball on the stroke, the win dialog popping in
-        { "Level5", true, "" },
-        // water moves every frame; a tap far from anything loses, and the fail dialog pops in
-        { "Level8", false, "" },
+        // the reference stroke: drawn, lifted, the run, the cannon ball on the stroke, the win dialog popping in; the
+        // window's back buffer is the kept view and only changed rectangles are shown (the screen is read back too)
+        { "Level5", true, "", "" },
+        // water moves every frame; a tap far from anything loses, and the fail dialog pops in; kept in a target of
+        // its own and swapped, as where the window cannot show a part of its back buffer
+        { "Level8", false, "", "swap" },
         // the tracking broken on purpose (casters' shadows left out): the check must see it
-        { "Level5", true, "shadows" },
+        { "Level5", true, "shadows", "" },
+        // a shown frame that leaves out one of its rectangles: the screen read back must show it
+        { "Level5", true, "shown", "" },
     };
 
     [WindowTheory]
     [MemberData(nameof(Plays))]
-    public void PlayedInTheCheckingMode_EveryPartialFrameIsTheFullRedraw(string level, bool stroke, string untracked)
+    public void PlayedInTheCheckingMode_EveryPartialFrameIsTheFullRedraw(string level, bool stroke, string untracked, string present)
     {
         (string script, int end) = Plan(level, stroke);
         string dir = Directory.CreateTempSubdirectory("strokeguard-redraw").FullName;
@@ -138,6 +142,10 @@ public sealed partial class PartialRedrawTests
             {
                 env["STROKEGUARD_REDRAW_UNTRACKED"] = untracked;
             }
+            if (present.Length > 0)
+            {
+                env["STROKEGUARD_PRESENT"] = present;
+            }
             DesktopProcess.Result r = DesktopProcess.Run(
                 ["--scene", level, "--script", file, "--screenshot", shot, "--frames", (end + 45).ToString(CultureInfo.InvariantCulture),
                  "--size", "540x960", "--data-dir", System.IO.Path.Combine(dir, "data")], underXvfb: true, timeoutSeconds: 300, environment: env);
@@ -149,9 +157,12 @@ public sealed partial class PartialRedrawTests
             Assert.True(frames > end / 2, $"only {frames} of {end + 45} frames were partial");
             if (untracked.Length > 0)
             {
-                Assert.True(differed > 0, "shadows left out of the tracking went unseen by the check");
+                Assert.True(differed > 0, $"{untracked} left out of the tracking went unseen by the check");
                 return;
             }
+            int onScreen = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            // (a shaken view is drawn through its own target: those frames are not shown in part)
+            Assert.True(present == "swap" ? onScreen == 0 : onScreen > frames * 3 / 4, $"{onScreen} of {frames} frames compared with the screen");
             Assert.True(differed == 0, string.Join('\n', r.Error.Split('\n').Where(l => l.StartsWith("redraw check", StringComparison.Ordinal)).Take(8)));
             // the run reached the end dialog: its pale panel over the dimmed level, between its picture and its buttons
             Png png = Png.Read(shot);
@@ -164,7 +175,7 @@ public sealed partial class PartialRedrawTests
         }
     }
 
-    [GeneratedRegex(@"redraw check: (\d+) partial frames checked, (\d+) differed")]
+    [GeneratedRegex(@"redraw check: (\d+) partial frames checked, (\d+) differed.*; (\d+) shown frames compared with the screen")]
     private static partial Regex Summary();
 
     // the play headless: the script that does it in the window (reference units, 1080 x 1920, y down) and the frame its end dialog is up

@@ -23,6 +23,9 @@ internal sealed class RedrawCheck : IDisposable
 
     public long Pixels { get; private set; }
 
+    /// <summary>Shown frames compared with what the screen holds.</summary>
+    public int ScreenFrames { get; private set; }
+
     /// <summary>The targets the full frame is drawn into: the 3D view's (with a stencil where the kept one has it) and the game view's.</summary>
     public (RenderTexture2D World, RenderTexture2D View) Targets(int width, int height)
     {
@@ -48,28 +51,66 @@ internal sealed class RedrawCheck : IDisposable
         int w = kept.Texture.Width, h = kept.Texture.Height;
         Rlgl.DrawRenderBatchActive();
         byte* a = (byte*)Rlgl.ReadTexturePixels(kept.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        byte* b = (byte*)Rlgl.ReadTexturePixels(_view.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         try
         {
-            Frames++;
-            (int n, PixelRect where) = Differences(new ReadOnlySpan<byte>(a, w * h * 4), new ReadOnlySpan<byte>(b, w * h * 4), w, h);
-            if (n > 0)
-            {
-                Differed++;
-                Pixels += n;
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"redraw check: frame {frame} of {scene}: {n} pixels differ from a full redraw, within x {where.X}-{where.Right - 1}, y {where.Y}-{where.Bottom - 1} (top-left origin)"));
-                if (Differed == 1 && Environment.GetEnvironmentVariable("STROKEGUARD_REDRAW_CHECK_SAVE") is { Length: > 0 } dir)
-                {
-                    Save(a, w, h, Path.Combine(dir, "kept.png"));
-                    Save(b, w, h, Path.Combine(dir, "full.png"));
-                }
-            }
+            Compare(new ReadOnlySpan<byte>(a, w * h * 4), w, h, frame, scene);
         }
         finally
         {
             Raylib.MemFree(a);
+        }
+    }
+
+    /// <summary>As <see cref="Compare(RenderTexture2D, int, string)"/> for a kept view and a full redraw both read back as bottom-up RGBA (the window's back buffer).</summary>
+    public void Compare(ReadOnlySpan<byte> kept, ReadOnlySpan<byte> full, int frame, string scene)
+    {
+        Frames++;
+        Count(kept, full, _view.Texture.Width, _view.Texture.Height, frame, scene, "a full redraw");
+    }
+
+    private unsafe void Compare(ReadOnlySpan<byte> kept, int w, int h, int frame, string scene)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* b = (byte*)Rlgl.ReadTexturePixels(_view.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            Frames++;
+            Count(kept, new ReadOnlySpan<byte>(b, w * h * 4), w, h, frame, scene, "a full redraw");
+        }
+        finally
+        {
             Raylib.MemFree(b);
+        }
+    }
+
+    /// <summary>
+    /// Compares what the screen shows of the window at (<paramref name="left"/>, <paramref name="top"/>) with the kept
+    /// view it was shown from (bottom-up RGBA): the changed rectangles shown must leave the screen the whole picture.
+    /// </summary>
+    public void CompareScreen(ReadOnlySpan<byte> kept, int left, int top, int w, int h, int frame, string scene)
+    {
+        if (WindowPresent.ReadScreen(left, top, w, h) is { } screen)
+        {
+            ScreenFrames++;
+            Count(screen, kept, w, h, frame, scene, "the kept view (on the screen)");
+        }
+    }
+
+    private void Count(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int w, int h, int frame, string scene, string what)
+    {
+        (int n, PixelRect where) = Differences(a, b, w, h);
+        if (n == 0)
+        {
+            return;
+        }
+        Differed++;
+        Pixels += n;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"redraw check: frame {frame} of {scene}: {n} pixels differ from {what}, within x {where.X}-{where.Right - 1}, y {where.Y}-{where.Bottom - 1} (top-left origin)"));
+        if (Differed == 1 && Environment.GetEnvironmentVariable("STROKEGUARD_REDRAW_CHECK_SAVE") is { Length: > 0 } dir)
+        {
+            Save(a, w, h, Path.Combine(dir, "kept.png"));
+            Save(b, w, h, Path.Combine(dir, "full.png"));
         }
     }
 
@@ -103,9 +144,17 @@ internal sealed class RedrawCheck : IDisposable
     }
 
     // the first pictures that differed, to look at
-    private static unsafe void Save(byte* pixels, int w, int h, string file)
+    private static unsafe void Save(ReadOnlySpan<byte> picture, int w, int h, string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        fixed (byte* pixels = picture)
+        {
+            Save(pixels, w, h, file);
+        }
+    }
+
+    private static unsafe void Save(byte* pixels, int w, int h, string file)
+    {
         var img = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib_cs.Image copy = Raylib.ImageCopy(img);
         Raylib.ImageFlipVertical(ref copy);
@@ -115,7 +164,7 @@ internal sealed class RedrawCheck : IDisposable
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"redraw check: {Frames} partial frames checked, {Differed} differed from a full redraw, {Pixels} pixels in all");
+        $"redraw check: {Frames} partial frames checked, {Differed} differed from a full redraw, {Pixels} pixels in all; {ScreenFrames} shown frames compared with the screen");
 
     private void Unload()
     {
