@@ -27,6 +27,19 @@ internal static partial class NativeGl
     public const int DepthStencilAttachment = 0x821A;
     public const int DepthComponent = 0x1902;
     public const int UnsignedInt = 0x1405;
+    public const int UnsignedByte = 0x1401;
+    public const int Rgba = 0x1908;
+    public const int Back = 0x0405;
+    public const int PackAlignment = 0x0D05;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadBuffer")]
+    public static partial void ReadBuffer(int mode);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    public static partial void PixelStorei(int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    public static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);

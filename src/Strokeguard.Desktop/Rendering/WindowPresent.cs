@@ -11,10 +11,6 @@ namespace Strokeguard.Desktop.Rendering;
 /// </summary>
 internal static partial class WindowPresent
 {
-    private const int GlBack = 0x0405;
-    private const int GlRgba = 0x1908;
-    private const int GlUnsignedByte = 0x1401;
-    private const int GlPackAlignment = 0x0D05;
     private const ulong AllPlanes = ~0UL;
     private const int ZPixmap = 2;
 
@@ -73,11 +69,11 @@ internal static partial class WindowPresent
     public static unsafe byte[] ReadBack(int width, int height)
     {
         var pixels = new byte[width * height * 4];
-        GlReadBuffer(GlBack);
-        GlPixelStorei(GlPackAlignment, 1);
+        NativeGl.ReadBuffer(NativeGl.Back);
+        NativeGl.PixelStorei(NativeGl.PackAlignment, 1);
         fixed (byte* p = pixels)
         {
-            GlReadPixels(0, 0, width, height, GlRgba, GlUnsignedByte, p);
+            NativeGl.ReadPixels(0, 0, width, height, NativeGl.Rgba, NativeGl.UnsignedByte, p);
         }
         return pixels;
     }
@@ -156,15 +152,6 @@ internal static partial class WindowPresent
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXCopySubBufferMESA")]
     private static partial void GlxCopySubBufferMesa(nint display, nint drawable, int x, int y, int width, int height);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glReadBuffer")]
-    private static partial void GlReadBuffer(int mode);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
-    private static partial void GlPixelStorei(int name, int value);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
-    private static unsafe partial void GlReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
     private static partial int XDefaultScreen(nint display);

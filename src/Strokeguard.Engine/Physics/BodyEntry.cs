@@ -49,110 +49,56 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
     public Vector3 PrevPosition
     {
         get => _motion?.PrevPosition ?? default;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.PrevPosition = value;
-            }
-        }
+        set => _motion?.PrevPosition = value;
     }
 
     public Quaternion PrevRotation
     {
         get => _motion?.PrevRotation ?? Quaternion.Identity;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.PrevRotation = value;
-            }
-        }
+        set => _motion?.PrevRotation = value;
     }
 
     public Vector3 CurPosition
     {
         get => _motion?.CurPosition ?? default;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.CurPosition = value;
-            }
-        }
+        set => _motion?.CurPosition = value;
     }
 
     public Quaternion CurRotation
     {
         get => _motion?.CurRotation ?? Quaternion.Identity;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.CurRotation = value;
-            }
-        }
+        set => _motion?.CurRotation = value;
     }
 
     /// <summary>Velocity change waiting for the next step (forces act over a step).</summary>
     public Vector3 PendingLinear
     {
         get => _motion?.PendingLinear ?? default;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.PendingLinear = value;
-            }
-        }
+        set => _motion?.PendingLinear = value;
     }
 
     public Vector3 PendingAngular
     {
         get => _motion?.PendingAngular ?? default;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.PendingAngular = value;
-            }
-        }
+        set => _motion?.PendingAngular = value;
     }
 
     public Vector3? MoveTarget
     {
         get => _motion?.MoveTarget;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.MoveTarget = value;
-            }
-        }
+        set => _motion?.MoveTarget = value;
     }
 
     public Quaternion? RotateTarget
     {
         get => _motion?.RotateTarget;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.RotateTarget = value;
-            }
-        }
+        set => _motion?.RotateTarget = value;
     }
 
     public float AppliedMass
     {
         get => _motion?.AppliedMass ?? float.NaN;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.AppliedMass = value;
-            }
-        }
+        set => _motion?.AppliedMass = value;
     }
 
     public int SolidCount { get; set; }
@@ -161,25 +107,13 @@ internal sealed class BodyEntry(RigidBody jitter, Rigidbody? component, Transfor
     public Jitter2.LinearMath.JVector SafePosition
     {
         get => _motion?.SafePosition ?? default;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.SafePosition = value;
-            }
-        }
+        set => _motion?.SafePosition = value;
     }
 
     public Jitter2.LinearMath.JQuaternion SafeOrientation
     {
         get => _motion?.SafeOrientation ?? Jitter2.LinearMath.JQuaternion.Identity;
-        set
-        {
-            if (_motion is { } m)
-            {
-                m.SafeOrientation = value;
-            }
-        }
+        set => _motion?.SafeOrientation = value;
     }
 
     /// <summary>The object that stands for this body in contact pairs.</summary>
