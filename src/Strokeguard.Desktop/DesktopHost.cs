@@ -141,7 +141,11 @@ internal sealed class DesktopHost : IDisposable
         };
         if (StartupTrace.Enabled)
         {
-            _runtime.Scenes.SceneLoaded += name => StartupTrace.Mark($"scene {name} loaded");
+            _runtime.Scenes.SceneLoaded += name =>
+            {
+                StartupTrace.Mark($"scene {name} loaded");
+                _unshownScene = name;
+            };
             _runtime.Scenes.ScenePrepared += (name, _) => StartupTrace.Mark($"scene {name} built ahead of its load");
         }
     }
@@ -168,6 +172,9 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"scene '{scene}' could not be loaded: {Log.Lines.LastOrDefault()}");
             return 1;
         }
+        // the first scene is shown before its first frame runs, as every later scene is (drawn in the frame that
+        // loads it, started in the next): a wait it starts (the splash's second) counts from a picture on screen
+        FirstPicture();
         int frame = 0;
         var stats = new FrameStats();
         try
@@ -195,6 +202,7 @@ internal sealed class DesktopHost : IDisposable
                     DesktopNotifications.PrepareAhead();
                 }
                 Frame(screenshotFrame);
+                TraceShown();
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 stats.Add(ms, _scene, _redrawn);
                 if (StartupTrace.Enabled && (frame < 2 || ms > 50))
@@ -248,6 +256,16 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
+    // the loaded scene drawn and shown as it woke, before any frame of it runs
+    private void FirstPicture()
+    {
+        PassTimes.BeginFrame();
+        FitView();
+        _frame = -1;
+        Draw(capture: false);
+        TraceShown();
+    }
+
     private void Frame(bool capture)
     {
         PassTimes.BeginFrame();
@@ -269,7 +287,28 @@ internal sealed class DesktopHost : IDisposable
         _fieldTrace?.Frame(_runtime.Ui.Focused);
         _prepared.Step();
         _notifications.Tick(_runtime.Clock.RealTime);
+        Draw(capture);
+    }
 
+    // the pictures shown so far, and the scene loaded since the last one (its first picture is the next)
+    private int _pictures;
+    private string? _unshownScene;
+
+    // when a scene's first picture went to the screen: the waits the player sees run from picture to picture
+    private void TraceShown()
+    {
+        _pictures++;
+        if (_unshownScene is { } name)
+        {
+            _unshownScene = null;
+            StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene {name} first shown (picture {_pictures - 1}, frame {_frame})"));
+        }
+    }
+
+    // the 3D view, the post effect and the UI as the frame left them, into the window
+    private void Draw(bool capture)
+    {
+        bool shooting = _cmd.ScreenshotFile is not null;
         float t = (float)_runtime.Clock.RealTime;
         PassTimes.Mark("logic");
         _scene.TargetHasStencil = SceneTargetHasStencil;

@@ -22,7 +22,7 @@ public sealed class StartupOrderTests : IDisposable
     }
 
     // the game's trace lines ("startup 812 ms: what (thread 1)") as "what", in the order written, and all it said
-    private (List<string> Trace, string Error) StartToFirstLevel()
+    private (List<string> Trace, string Error) StartToFirstLevel(bool fixedFrames = false)
     {
         using (var settings = new SqliteSettingsStore(PathHelper.settingsFile(Data)))
         {
@@ -30,7 +30,9 @@ public sealed class StartupOrderTests : IDisposable
             settings.SetInt(PrefManager.KEY_CNAUTH, 1);
             settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
         }
-        DesktopProcess.Result r = DesktopProcess.Run(["--data-dir", Data], underXvfb: true, timeoutSeconds: 120,
+        // a screenshot run steps 1/60 s a frame however long a frame takes (it ends at the first level frame, unshot)
+        string[] args = fixedFrames ? ["--data-dir", Data, "--screenshot", Path.Combine(_dir, "never.png"), "--frames", "1000"] : ["--data-dir", Data];
+        DesktopProcess.Result r = DesktopProcess.Run(args, underXvfb: true, timeoutSeconds: 120,
             environment: new Dictionary<string, string> { ["STROKEGUARD_STARTUP_TRACE"] = "1", ["STROKEGUARD_STARTUP_PROBE"] = "1" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
         Assert.Contains("startup: first level frame drawn", r.Error, StringComparison.Ordinal);
@@ -67,9 +69,34 @@ public sealed class StartupOrderTests : IDisposable
         InOrder(trace, "window and GL context", "renderer and post effect", "scene Splash loaded");
         InOrder(trace, "built-in server started", "built-in server waited for", "scene Splash loaded", "frame 0 of Splash drawn",
             "remote settings asked", "scene Loading loaded");
-        string level = trace.Single(l => l.StartsWith("scene Level", StringComparison.Ordinal) && l.EndsWith(" loaded", StringComparison.Ordinal))["scene ".Length..^" loaded".Length];
+        string level = LevelOf(trace);
         InOrder(trace, "scene Splash loaded", "scene Loading built ahead of its load", "scene Loading loaded",
             $"scene {level} built ahead of its load", $"scene {level} loaded");
+    }
+
+    // the first level's scene, as loaded
+    private static string LevelOf(List<string> trace) =>
+        trace.Single(l => l.StartsWith("scene Level", StringComparison.Ordinal) && l.EndsWith(" loaded", StringComparison.Ordinal))["scene ".Length..^" loaded".Length];
+
+    // the picture (counted from the window's first) in which a scene was first shown
+    private static int FirstShown(List<string> trace, string scene)
+    {
+        string line = trace[At(trace, $"scene {scene} first shown")];
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"\(picture (\d+),").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [WindowFact]
+    public void AtAFixedFrameTime_SplashAndLoadingEachShowForTheirSecond_AtMostAFrameMore()
+    {
+        (List<string> trace, _) = StartToFirstLevel(fixedFrames: true);
+
+        // the splash is on screen before any frame of it runs, so its second counts from a picture the player sees
+        InOrder(trace, "scene Splash first shown", "frame 0 of Splash drawn");
+        string level = LevelOf(trace);
+        int splash = FirstShown(trace, "Splash"), loading = FirstShown(trace, "Loading"), first = FirstShown(trace, level);
+        // 60 pictures of 1/60 s: never fewer (the wait shortened), at most one more (a switch a frame late)
+        Assert.InRange(loading - splash, 60, 61);
+        Assert.InRange(first - loading, 60, 61);
     }
 
     [WindowFact]
