@@ -21,14 +21,17 @@ internal sealed class DesktopHost : IDisposable
     private readonly Runtime _runtime;
     private readonly InputPump _input = new();
     private readonly TextureCache _textures;
-    private readonly SceneRenderer _scene;
+    // the 3D view's renderer, its post effect and its targets are made at their first use: the splash and loading
+    // screens hide the 3D view, so the first picture waits for none of them
+    private SceneRenderer? _sceneMade;
+    private SceneRenderer.PrimitivePack? _primitives;
     private readonly GlyphCache _glyphs;
     private readonly UiRenderer _ui;
-    private readonly PostEffect _post;
+    private PostEffect? _postMade;
     private readonly QuitSignals _signals;
     private readonly FramePacer _pacer;
-    private RenderTexture2D _view;
-    private RenderTexture2D _world;
+    private RenderTexture2D? _viewMade;
+    private RenderTexture2D? _worldMade;
     private readonly AdOverlay _adOverlay;
     private readonly PreparedDrawing _prepared;
     private readonly NetworkReachability _reachability;
@@ -103,7 +106,6 @@ internal sealed class DesktopHost : IDisposable
         _signals = signals;
 
         _layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        (_view, _world) = LoadTargets(_layout);
         WindowPresent.Init();
 
         _device = engine.Device;
@@ -118,10 +120,7 @@ internal sealed class DesktopHost : IDisposable
             cmd.NotifyAfterSeconds is { } early ? TimeSpan.FromSeconds(early) : null);
         StartupTrace.Mark("platform services");
         _textures = new TextureCache();
-        _scene = new SceneRenderer(_textures, engine.Primitives);
-        engine.Primitives.Forget();
-        _post = new PostEffect();
-        StartupTrace.Mark("renderer and post effect");
+        _primitives = engine.Primitives;
         _ui = new UiRenderer(new TextDrawer(_glyphs), _textures);
         StartupTrace.Mark("interface renderer");
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
@@ -204,7 +203,7 @@ internal sealed class DesktopHost : IDisposable
                 Frame(screenshotFrame);
                 TraceShown();
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                stats.Add(ms, _scene, _redrawn);
+                stats.Add(ms, _sceneMade, _redrawn);
                 if (StartupTrace.Enabled && (frame < 2 || ms > 50))
                 {
                     StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frame} of {_runtime.Scenes.ActiveSceneName} drawn in {ms:F0} ms"));
@@ -311,19 +310,28 @@ internal sealed class DesktopHost : IDisposable
         bool shooting = _cmd.ScreenshotFile is not null;
         float t = (float)_runtime.Clock.RealTime;
         PassTimes.Mark("logic");
-        _scene.TargetHasStencil = SceneTargetHasStencil;
-        _scene.Prepare(_runtime, _layout.PixelWidth, _layout.PixelHeight);
         int w = _layout.PixelWidth, h = _layout.PixelHeight;
         _redrawAll |= FullRedraw;
-        List<PixelRect>? changed = _scene.Changes(w, h, t, _redrawAll);
-        _redrawn = (Share(changed, w, h), 1.0);
-        PassTimes.Mark("changes");
-        DrawWorld(_world, t, changed);
-
-        // the game view is kept in a target of our own (the window's back buffer is undefined after a swap) and
-        // copied into the window each frame: the post effect and the UI are drawn again where the 3D view changed
-        // (as far as the post effect reads) and where the UI did, the UI over a fresh post effect
+        // the post effect and the UI are drawn again where the 3D view changed (as far as the post effect reads) and
+        // where the UI did, the UI over a fresh post effect
         _ui.Gather(_runtime, h, t, _uiChanges);
+        // under a screen-filling panel (the splash, the loading screen) the 3D view and its post effect are not drawn
+        // at all; the view is drawn whole once it shows again
+        bool hidden = _ui.CoversView(w, h);
+        _redrawAll |= _worldHidden && !hidden;
+        _worldHidden = hidden;
+        List<PixelRect>? changed = NoChange;
+        if (!hidden)
+        {
+            RenderTexture2D world = World;
+            Scene.TargetHasStencil = SceneTargetHasStencil;
+            Scene.Prepare(_runtime, w, h);
+            changed = Scene.Changes(w, h, t, _redrawAll);
+            PassTimes.Mark("changes");
+            DrawWorld(world, t, changed);
+        }
+        _redrawn = (Share(changed, w, h), 1.0);
+
         if (_redrawAll || !_adOverlay.Track(AdMediation.Simulated, w, h, t, _uiChanges))
         {
             _uiChanges.Everything();
@@ -336,8 +344,7 @@ internal sealed class DesktopHost : IDisposable
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
         var dest = new Rectangle(_layout.OffsetX + shake.X, _layout.OffsetY - shake.Y, _layout.Width, _layout.Height);
-        // the view fills the window: the window's back buffer is the kept view, shown a changed rectangle at a time
-        bool present = WindowPresent.Available && FillsWindow(dest);
+        bool present = KeptInWindow(dest);
         if (present != _presentedLast || (present && _frame % FullShowEvery == 0))
         {
             // the kept view moves between the window and its own target (or the screen is refreshed whole now and
@@ -346,18 +353,10 @@ internal sealed class DesktopHost : IDisposable
         }
         _presentedLast = present;
         _redrawn = (_redrawn.World, Share(view, w, h));
-        if (present)
-        {
-            Raylib.BeginDrawing();
-        }
-        else
-        {
-            Raylib.BeginTextureMode(_view);
-        }
+        BeginView(present);
         if (view is null)
         {
-            _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-            PassTimes.Mark("post effect");
+            DrawPost(hidden);
             DrawUi(t, null);
         }
         else
@@ -365,8 +364,7 @@ internal sealed class DesktopHost : IDisposable
             foreach (PixelRect r in view)
             {
                 SceneRenderer.Scissor(r, h);
-                _post.Draw(_world.Texture, _scene.SkyTop, _scene.SkyHorizon);
-                PassTimes.Mark("post effect");
+                DrawPost(hidden);
                 DrawUi(t, r);
             }
             ViewClip.Within(null, h);
@@ -377,7 +375,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (_check is not null && changed is not null)
         {
-            CheckFrame(t, present);
+            CheckFrame(t, present, hidden);
         }
 
         if (!present)
@@ -388,16 +386,16 @@ internal sealed class DesktopHost : IDisposable
             if (FillsWindow(dest))
             {
                 // the same size, unflipped: the GL copies it as it is
-                ViewCopy.Blit(_view, _layout.PixelWidth, _layout.PixelHeight);
+                ViewCopy.Blit(View, _layout.PixelWidth, _layout.PixelHeight);
             }
             else
             {
                 Raylib.ClearBackground(BarColor);
                 // render textures are stored bottom-up: a negative source height flips them
-                var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
+                var src = new Rectangle(0, 0, View.Texture.Width, -View.Texture.Height);
                 Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
                 Raylib.BeginBlendMode(BlendMode.Custom);
-                Raylib.DrawTexturePro(_view.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.DrawTexturePro(View.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
                 Raylib.EndBlendMode();
             }
             PassTimes.Mark("blit");
@@ -427,6 +425,22 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.EndDrawing();
             PassTimes.Mark("swap");
+        }
+    }
+
+    // nothing of the 3D view changed where it is hidden
+    private static readonly List<PixelRect> NoChange = [];
+
+    // the 3D view was hidden under the UI last frame: neither it nor its post effect was drawn
+    private bool _worldHidden;
+
+    // the 3D view through the post effect, unless the UI hides it
+    private void DrawPost(bool hidden)
+    {
+        if (!hidden)
+        {
+            Post.Draw(World.Texture, Scene.SkyTop, Scene.SkyHorizon);
+            PassTimes.Mark("post effect");
         }
     }
 
@@ -468,6 +482,22 @@ internal sealed class DesktopHost : IDisposable
         PassTimes.Mark("ads");
     }
 
+    // the view fills the window: the window's back buffer is the kept view, shown a changed rectangle at a time
+    private bool KeptInWindow(Rectangle dest) => WindowPresent.Available && FillsWindow(dest);
+
+    // the view is drawn into the window's back buffer where that keeps it, else into its own target
+    private void BeginView(bool inWindow)
+    {
+        if (inWindow)
+        {
+            Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(View);
+        }
+    }
+
     // the game view covers the window pixel for pixel, unshaken: nothing to scale, offset or fill with bars
     private bool FillsWindow(Rectangle dest) =>
         dest.X == 0f && dest.Y == 0f && _layout.PixelWidth == Raylib.GetScreenWidth() && _layout.PixelHeight == Raylib.GetScreenHeight()
@@ -478,42 +508,66 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.BeginTextureMode(target);
         BeginOpaqueBlending();
-        _scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t, changed);
+        Scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t, changed);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
     // the whole frame drawn again into the check's own targets, and the kept one compared with it
-    private void CheckFrame(float t, bool inWindow)
+    private void CheckFrame(float t, bool inWindow, bool hidden)
     {
         (RenderTexture2D world, RenderTexture2D view) = _check!.Targets(_layout.PixelWidth, _layout.PixelHeight);
+        if (!hidden)
+        {
+            DrawWorld(world, t);
+        }
         if (inWindow)
         {
             // the kept view is the window's back buffer: the full frame is drawn over it, so both pass through the
             // window's pixel format (its rounding differs from a texture's by a unit here and there)
             byte[] kept = WindowPresent.ReadBack(_layout.PixelWidth, _layout.PixelHeight);
-            DrawWorld(world, t);
             Raylib.BeginDrawing();
-            _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+            if (!hidden)
+            {
+                Post.Draw(world.Texture, Scene.SkyTop, Scene.SkyHorizon);
+            }
             DrawUi(t, null);
             Rlgl.DrawRenderBatchActive();
             _check.Compare(kept, WindowPresent.ReadBack(_layout.PixelWidth, _layout.PixelHeight), _frame, _runtime.Scenes.ActiveSceneName);
             return;
         }
-        DrawWorld(world, t);
         Raylib.BeginTextureMode(view);
-        _post.Draw(world.Texture, _scene.SkyTop, _scene.SkyHorizon);
+        if (!hidden)
+        {
+            Post.Draw(world.Texture, Scene.SkyTop, Scene.SkyHorizon);
+        }
         DrawUi(t, null);
         Raylib.EndTextureMode();
-        _check.Compare(_view, _frame, _runtime.Scenes.ActiveSceneName);
+        _check.Compare(View, _frame, _runtime.Scenes.ActiveSceneName);
     }
 
     // a scene built ahead of its load drawn once, unseen: its first frame then finds the GL's programs and meshes ready
     private void RehearseWorld(IReadOnlyList<GameObject> roots)
     {
-        if (_scene.PrepareAhead(_runtime, roots, _layout.PixelWidth, _layout.PixelHeight))
+        // in the state the frames draw in (the footprints' stencil): the GL readies a program for each
+        RenderTexture2D world = World;
+        Scene.TargetHasStencil = SceneTargetHasStencil;
+        if (Scene.PrepareAhead(_runtime, roots, _layout.PixelWidth, _layout.PixelHeight))
         {
-            DrawWorld(_world, (float)_runtime.Clock.RealTime);
+            DrawWorld(world, (float)_runtime.Clock.RealTime);
+            // and through the post effect into the target the frames show (the GL readies a program for each kind
+            // of target at its first draw there): the screens before a level hide their 3D view, so nothing else does
+            bool present = KeptInWindow(new Rectangle(_layout.OffsetX, _layout.OffsetY, _layout.Width, _layout.Height));
+            BeginView(present);
+            Post.Draw(world.Texture, Scene.SkyTop, Scene.SkyHorizon);
+            if (present)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
+            else
+            {
+                Raylib.EndTextureMode();
+            }
             _redrawAll = true;
         }
     }
@@ -610,25 +664,73 @@ internal sealed class DesktopHost : IDisposable
     // whether the 3D view's target has a stencil (the renderer marks the shadows' footprints in it)
     private static bool SceneTargetHasStencil { get; set; }
 
-    private static (RenderTexture2D View, RenderTexture2D World) LoadTargets(GameView layout)
+    private SceneRenderer Scene
     {
-        // the kept view takes the post effect and the UI, which test no depth: colour only (a depth buffer is 2 MiB more)
-        RenderTexture2D view = SceneTarget.LoadColour(layout.PixelWidth, layout.PixelHeight);
-        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
-        (RenderTexture2D world, bool stencil) = SceneTarget.Load(layout.PixelWidth, layout.PixelHeight);
-        Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
-        SceneTargetHasStencil = stencil;
-        return (view, world);
+        get
+        {
+            if (_sceneMade is null)
+            {
+                _sceneMade = new SceneRenderer(_textures, _primitives);
+                _primitives?.Forget();
+                _primitives = null;
+                StartupTrace.Mark("scene renderer");
+            }
+            return _sceneMade;
+        }
+    }
+
+    private PostEffect Post => _postMade ??= new PostEffect();
+
+    // the kept view where the window cannot keep it, at the view's size
+    private RenderTexture2D View
+    {
+        get
+        {
+            if (_viewMade is not { } view)
+            {
+                // the kept view takes the post effect and the UI, which test no depth: colour only (a depth buffer is 2 MiB more)
+                view = SceneTarget.LoadColour(_layout.PixelWidth, _layout.PixelHeight);
+                Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+                _viewMade = view;
+            }
+            return view;
+        }
+    }
+
+    // the 3D view's target, at the view's size
+    private RenderTexture2D World
+    {
+        get
+        {
+            if (_worldMade is not { } world)
+            {
+                (world, SceneTargetHasStencil) = SceneTarget.Load(_layout.PixelWidth, _layout.PixelHeight);
+                Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+                _worldMade = world;
+            }
+            return world;
+        }
+    }
+
+    private void UnloadTargets()
+    {
+        if (_viewMade is { } view)
+        {
+            Raylib.UnloadRenderTexture(view);
+        }
+        if (_worldMade is { } world)
+        {
+            Raylib.UnloadRenderTexture(world);
+        }
+        (_viewMade, _worldMade) = (null, null);
     }
 
     private void FitView()
     {
         GameView layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (layout.PixelWidth != _view.Texture.Width || layout.PixelHeight != _view.Texture.Height)
+        if (layout.PixelWidth != _layout.PixelWidth || layout.PixelHeight != _layout.PixelHeight)
         {
-            Raylib.UnloadRenderTexture(_view);
-            Raylib.UnloadRenderTexture(_world);
-            (_view, _world) = LoadTargets(layout);
+            UnloadTargets();
             _redrawAll = true;
         }
         _layout = layout;
@@ -653,11 +755,10 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Dispose();
         _notifications.Dispose();
         _glyphs.Dispose();
-        _scene.Dispose();
-        _post.Dispose();
+        _sceneMade?.Dispose();
+        _postMade?.Dispose();
         _check?.Dispose();
         _textures.Dispose();
-        Raylib.UnloadRenderTexture(_view);
-        Raylib.UnloadRenderTexture(_world);
+        UnloadTargets();
     }
 }

@@ -31,7 +31,7 @@ internal sealed class FrameStats
     private int _frames;
 
     /// <summary>A frame's time and counts; <paramref name="redrawn"/> the shares of the 3D view and of the picture it drew again.</summary>
-    public void Add(double ms, Rendering.SceneRenderer scene, (double World, double View) redrawn)
+    public void Add(double ms, Rendering.SceneRenderer? scene, (double World, double View) redrawn)
     {
         // the first frames are all drawn anew: the steady share is what counts
         if (++_frames > 10)
@@ -41,6 +41,10 @@ internal sealed class FrameStats
         if (Kept)
         {
             _ms.Add(ms);
+        }
+        if (scene is null)
+        {
+            return;
         }
         _calls = scene.MeshDrawCalls;
         _instances = scene.InstanceCount;

@@ -66,7 +66,7 @@ public sealed class StartupOrderTests : IDisposable
         // (whose analytics and tracking start at once) only once the server's addresses were handed over; the engine's
         // remote settings are asked of that server once the first picture is up, well before the loading scene
         InOrder(trace, "engine runtime", "scene Splash loaded");
-        InOrder(trace, "window and GL context", "renderer and post effect", "scene Splash loaded");
+        InOrder(trace, "window and GL context", "interface renderer", "scene Splash loaded");
         InOrder(trace, "built-in server started", "built-in server waited for", "scene Splash loaded", "frame 0 of Splash drawn",
             "remote settings asked", "scene Loading loaded");
         string level = LevelOf(trace);

@@ -71,6 +71,28 @@ internal sealed class UiRenderer(TextDrawer text, TextureCache textures)
         }
     }
 
+    /// <summary>
+    /// Whether a gathered element hides the whole view of <paramref name="width"/> x <paramref name="height"/> pixels (a
+    /// plain opaque panel over all of it, as the splash and loading screens have): what is drawn before the UI does not show.
+    /// </summary>
+    public bool CoversView(int width, int height)
+    {
+        const float Edge = 0.01f;
+        foreach (Placed p in _placed)
+        {
+            Rectangle b = p.Box;
+            if (b.X <= Edge && b.Y <= Edge && b.X + b.Width >= width - Edge && b.Y + b.Height >= height - Edge
+                && MathF.Abs(p.Element.Rotation) <= 0.01f
+                && p.Element.Object.GetComponent<EngineImage>() is { Enabled: true, Sprite: null } img
+                && img.CornerRadius * _canvasScale <= 0.5f && (img.Type != ImageType.Filled || img.FillAmount >= 1f)
+                && Shade(img.Color, p.Tint, p.Element.Alpha).A == 255)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Draws the gathered elements, or only those that reach <paramref name="clip"/> (the caller scissors to it).</summary>
     public void DrawGathered(PixelRect? clip)
     {
