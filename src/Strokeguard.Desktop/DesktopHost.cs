@@ -137,6 +137,7 @@ internal sealed class DesktopHost : IDisposable
             _redrawAll = true;
             _textures.SceneChanged();
             _glyphs.SceneChanged();
+            _sceneMade?.SceneChanged();
         };
         if (StartupTrace.Enabled)
         {
@@ -209,6 +210,10 @@ internal sealed class DesktopHost : IDisposable
                     StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frame} of {_runtime.Scenes.ActiveSceneName} drawn in {ms:F0} ms"));
                 }
                 frame++;
+                if (_sceneMade?.TakeSceneTrimmed() == true && HeldLog)
+                {
+                    Console.Error.WriteLine($"held after {_runtime.Scenes.ActiveSceneName}: {Held()}");
+                }
                 if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
                 {
                     // the bench times the start-up to here: the first frame of a level a player can draw on
@@ -234,6 +239,12 @@ internal sealed class DesktopHost : IDisposable
             }
         }
     }
+
+    // STROKEGUARD_HELD=1: what the session holds, after each scene's first frame (a long session's tables stay flat)
+    private static readonly bool HeldLog = Environment.GetEnvironmentVariable("STROKEGUARD_HELD") == "1";
+
+    private string Held() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{_sceneMade?.Held()}, pictures {_textures.Count}, glyph sizes {_glyphs.Sizes}, glyph pages {_glyphs.Pages}; {_runtime.Held()}");
 
     // the clicks of a screenshot run due before this frame; false (and said why) when a button is not there to click
     private bool ClickAsked(int frame)

@@ -11,9 +11,12 @@ internal sealed class FrameStats
 {
     private readonly List<double> _ms = [];
 
-    // a player's session keeps no frame times: a list of every frame would grow for as long as the game runs
-    private static readonly bool Kept = Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_LOG") is { Length: > 0 }
-        || Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1";
+    // a player's session keeps no frame times: a list of every frame would grow for as long as the game runs; the
+    // summary keeps them, the frame log writes each as it comes (a long session's log is not the session's memory)
+    private static readonly bool Kept = Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1";
+    private readonly StreamWriter? _log = Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_LOG") is { Length: > 0 } file
+        ? new StreamWriter(file, append: false) { AutoFlush = false }
+        : null;
     private int _calls;
     private int _instances;
 
@@ -42,6 +45,7 @@ internal sealed class FrameStats
         {
             _ms.Add(ms);
         }
+        _log?.WriteLine(ms.ToString("F3", CultureInfo.InvariantCulture));
         if (scene is null)
         {
             return;
@@ -59,10 +63,7 @@ internal sealed class FrameStats
 
     public void Report()
     {
-        if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_LOG") is { Length: > 0 } file)
-        {
-            File.WriteAllLines(file, _ms.Select(m => m.ToString("F3", CultureInfo.InvariantCulture)));
-        }
+        _log?.Dispose();
         if (Environment.GetEnvironmentVariable("STROKEGUARD_FRAME_STATS") == "1")
         {
             Console.Error.WriteLine(Summary());

@@ -59,6 +59,8 @@ internal static class Program
             ComponentTypes.Register(typeof(Component).Assembly);
             ComponentTypes.Register(GameAssembly.Assembly);
         });
+        // one engine for the process: each scene's parsed tree goes once it is built, not kept for a load to come
+        ContentStore.KeepParsedFiles = false;
         var store = new ContentStore(content);
         string scene = cmd.Scene ?? (store.SceneExists("Splash") ? "Splash" : "Sandbox");
         if (!store.SceneExists(scene))

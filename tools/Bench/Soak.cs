@@ -85,7 +85,7 @@ internal static class Soak
         }
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        // written when the game quits: how many frames the session played (the game then keeps 8 bytes a frame)
+        // how many frames the session played: the game writes a line a frame as it goes (nothing kept in memory)
         string frameLog = Path.Combine(work, "soak.frames");
         psi.Environment["STROKEGUARD_FRAME_LOG"] = frameLog;
         int missed = 0, logLines = 0;

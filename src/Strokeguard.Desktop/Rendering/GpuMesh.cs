@@ -27,6 +27,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
+    private bool _disposed;
+
+    /// <summary>Meshes uploaded and not yet disposed (GL's thread only): flat over a session when nothing leaks.</summary>
+    public static int Live { get; private set; }
 
     /// <summary>A mesh's vertices ready for upload, shared corners merged: made on any thread (no GL).</summary>
     internal sealed record Packed(float[] Vertices, ushort[]? Indices, int VertexCount, (Vector3 Center, Vector3 Extents) Bounds);
@@ -94,6 +98,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 24, 12);
         Rlgl.EnableVertexAttribute(NormalAttribute);
         Rlgl.DisableVertexArray();
+        Live++;
     }
 
     /// <summary>
@@ -111,6 +116,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 24, 12);
         Rlgl.EnableVertexAttribute(NormalAttribute);
         Rlgl.DisableVertexArray();
+        Live++;
     }
 
     /// <summary>Vertices a growing mesh has room for (0 for a mesh made whole).</summary>
@@ -171,6 +177,12 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Live--;
         Rlgl.UnloadVertexBuffer(_vbo);
         if (_ebo != 0)
         {

@@ -310,6 +310,21 @@ internal sealed partial class SceneRenderer
         return (min - half, max + half);
     }
 
+    // a batch the frame no longer draws (a finished scene's stroke or custom mesh) leaves the change tables too: their
+    // keys hold the mesh, and through a custom one its renderer and the scene it was in
+    private void ForgetGoneBatches()
+    {
+        _gone.Clear();
+        _gone.AddRange(_seenBoxes.Keys.Concat(_culled.Keys).Where(k => !_draw.Seen.ContainsKey(k)));
+        foreach (BatchKey k in _gone)
+        {
+            _seenBoxes.Remove(k);
+            _culled.Remove(k);
+        }
+    }
+
+    private readonly List<BatchKey> _gone = [];
+
     /// <summary>
     /// Draws the passes once per rectangle (top-left origin), each scissored and cleared to itself, with the instances
     /// that reach it.

@@ -180,11 +180,31 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             DrawIn(rects, height, () => DrawPasses(time));
         }
-        if (_frame % 120 == 0)
+        if (_frame % 120 == 0 || _sceneChanged)
         {
+            _trimmedForScene |= _sceneChanged;
+            _sceneChanged = false;
             DropDeadMeshes();
         }
     }
+
+    private bool _sceneChanged;
+    private bool _trimmedForScene;
+
+    /// <summary>Whether a frame drawn since the last call let go of what the scene before drew (after <see cref="SceneChanged"/>).</summary>
+    public bool TakeSceneTrimmed()
+    {
+        bool was = _trimmedForScene;
+        _trimmedForScene = false;
+        return was;
+    }
+
+    /// <summary>A new scene is showing: what the last one drew alone is let go after the next frame drawn, not up to 120 frames later.</summary>
+    public void SceneChanged() => _sceneChanged = true;
+
+    /// <summary>What the renderer holds now, in one line: its tables and the GL's meshes, flat over a session when nothing leaks.</summary>
+    public string Held() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"custom meshes {_custom.Count}, strokes {_strokes.Count}, batches {_draw.Batches.Count}, change boxes {_seenBoxes.Count}, culled {_culled.Count}, instance buffers {_instances.Count}, shadow casters {_casters.Count}, GL meshes {GpuMesh.Live}");
 
     private void DrawPasses(float time)
     {
@@ -285,6 +305,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _custom.Remove(dead);
         }
         _draw.Trim();
+        ForgetGoneBatches();
         _strokes.Trim();
         _instancesGone.Clear();
         _instancesGone.AddRange(_instances.Keys.Where(k => !_draw.Batches.ContainsKey(k.Key)));

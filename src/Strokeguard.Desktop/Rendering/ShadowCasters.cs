@@ -29,6 +29,9 @@ internal sealed class ShadowCasters
     /// <summary>Texels of the map the dirty rectangles cover.</summary>
     public long DirtyArea { get; private set; }
 
+    /// <summary>Batches held.</summary>
+    public int Count => _kept.Count;
+
     /// <summary>Forgets every caster: the next map is drawn whole (after a refit, or when none was drawn).</summary>
     public void Clear() => _kept.Clear();
 

@@ -238,6 +238,9 @@ internal sealed class StrokeMesh : IDisposable
         return b.Mesh;
     }
 
+    /// <summary>Strokes held.</summary>
+    public int Count => _strokes.Count;
+
     /// <summary>Forgets strokes whose object is gone.</summary>
     public void Trim()
     {

@@ -76,6 +76,9 @@ internal sealed unsafe class GlyphCache : IDisposable
     /// <summary>Sizes held now.</summary>
     public int Sizes => _sizes.Count;
 
+    /// <summary>Atlas pages held now, over every size.</summary>
+    public int Pages => _sizes.Values.Sum(c => c.Pages.Count);
+
     /// <summary>Rounds a wanted pixel size to a cached one (exact when small, steps of 4 when large).</summary>
     public static int Bucket(float pixelSize)
     {

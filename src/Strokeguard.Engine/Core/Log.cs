@@ -1,10 +1,12 @@
 namespace Strokeguard.Engine;
 
-/// <summary>Developer log: one level only, written to standard error and kept for tests and scenarios.</summary>
+/// <summary>Developer log: one level only, written to standard error; its latest lines are kept for tests and scenarios.</summary>
 public static class Log
 {
-    private static readonly List<string> KeptLines = [];
-    private static readonly Lock Gate = new();
+    /// <summary>Lines kept: a session of any length holds no more.</summary>
+    public const int KeptCapacity = 2000;
+
+    private static readonly RecentList<string> KeptLines = new(KeptCapacity);
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<string>? LineWritten;
@@ -15,10 +17,7 @@ public static class Log
     /// <summary>Writes one line.</summary>
     public static void Error(string message)
     {
-        lock (Gate)
-        {
-            KeptLines.Add(message);
-        }
+        KeptLines.Add(message);
         if (Echo)
         {
             Console.Error.WriteLine(message);
@@ -34,26 +33,14 @@ public static class Log
         }
     }
 
-    /// <summary>A copy of every line logged since the last reset.</summary>
-    public static IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return [.. KeptLines];
-            }
-        }
-    }
+    /// <summary>A copy of the lines logged since the last reset, oldest first: the latest <see cref="KeptCapacity"/>.</summary>
+    public static IReadOnlyList<string> Lines => KeptLines.ToList();
+
+    /// <summary>Lines kept now.</summary>
+    public static int Count => KeptLines.Count;
 
     /// <summary>Forgets the kept lines.</summary>
-    public static void Clear()
-    {
-        lock (Gate)
-        {
-            KeptLines.Clear();
-        }
-    }
+    public static void Clear() => KeptLines.Clear();
 
     /// <summary>Forgets the kept lines and the listeners (between tests).</summary>
     internal static void Reset()

@@ -15,6 +15,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and woken, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Listeners of the scene events (loaded and prepared): objects of a scene that subscribe must leave with it.</summary>
+    internal int ListenerCount => (SceneLoaded?.GetInvocationList().Length ?? 0) + (ScenePrepared?.GetInvocationList().Length ?? 0);
+
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 

@@ -35,6 +35,12 @@ public sealed class ContentStore
     private readonly Dictionary<string, GameObject> _templates = [];
     private readonly Dictionary<string, object?> _assets = [];
 
+    /// <summary>Templates built and kept (each is built once per engine).</summary>
+    internal int TemplateCount => _templates.Count;
+
+    /// <summary>Texts, pictures and sounds kept.</summary>
+    internal int AssetCount => _assets.Count;
+
     /// <summary>A store over a content folder.</summary>
     public ContentStore(string root)
     {
@@ -165,6 +171,16 @@ public sealed class ContentStore
     public static JsonNode ParseFile(string file) => ParsedFiles.Get(file, Parse);
 
     /// <summary>
+    /// Whether parsed files stay for the whole process (the default: tests and the level checker run many engines
+    /// over the same files), or each is let go once read (a game of one engine keeps what it built, not the trees).
+    /// </summary>
+    public static bool KeepParsedFiles
+    {
+        get => ParsedFiles.KeepForProcess;
+        set => ParsedFiles.KeepForProcess = value;
+    }
+
+    /// <summary>
     /// Parses a file on a worker, ahead of the load that needs it (which then finds it parsed); a file that cannot be
     /// read or parsed is left to that load, which reports it.
     /// </summary>
@@ -172,7 +188,7 @@ public sealed class ContentStore
     {
         try
         {
-            _ = ParseFile(file);
+            _ = ParsedFiles.Get(file, Parse, ahead: true);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

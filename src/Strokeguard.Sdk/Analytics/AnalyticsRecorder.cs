@@ -7,13 +7,15 @@ namespace Strokeguard.Sdk.Analytics;
 public sealed record AnalyticsEvent(string Sink, string Name, IReadOnlyDictionary<string, string> Attributes);
 
 /// <summary>
-/// Stand-in for the two analytics SDKs: keeps every event in memory (tests and scenarios read them) and, when a
+/// Stand-in for the two analytics SDKs: keeps the latest events in memory (tests and scenarios read them) and, when a
 /// file is set, appends each as one JSON line.
 /// </summary>
 public static class AnalyticsRecorder
 {
-    private static readonly List<AnalyticsEvent> Received = [];
-    private static readonly Lock Gate = new();
+    /// <summary>Events kept: a session of any length holds no more (every event still goes to delivery and the file).</summary>
+    public const int KeptCapacity = 2000;
+
+    private static readonly RecentList<AnalyticsEvent> Received = new(KeptCapacity);
 
     // the headless host resets every registered singleton between tests and scenarios
     static AnalyticsRecorder() => StaticState.Register(Reset);
@@ -21,25 +23,13 @@ public static class AnalyticsRecorder
     /// <summary>File that receives one JSON line per event; none when null.</summary>
     public static string? JsonLinesFile { get; set; }
 
-    /// <summary>Every event since the last reset.</summary>
-    public static IReadOnlyList<AnalyticsEvent> Events
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return [.. Received];
-            }
-        }
-    }
+    /// <summary>The events since the last reset, oldest first: the latest <see cref="KeptCapacity"/>.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Events => Received.ToList();
 
     public static void Record(string sink, string name, IReadOnlyDictionary<string, string>? attributes = null)
     {
         var e = new AnalyticsEvent(sink, name, attributes ?? new Dictionary<string, string>());
-        lock (Gate)
-        {
-            Received.Add(e);
-        }
+        Received.Add(e);
         AnalyticsDelivery.Current?.Enqueue(sink, name, e.Attributes);
         string? file = JsonLinesFile;
         if (file is null)
@@ -58,10 +48,7 @@ public static class AnalyticsRecorder
 
     public static void Reset()
     {
-        lock (Gate)
-        {
-            Received.Clear();
-        }
+        Received.Clear();
         JsonLinesFile = null;
     }
 }

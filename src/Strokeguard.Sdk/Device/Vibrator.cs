@@ -18,25 +18,18 @@ public readonly record struct VibrationPulse(long Milliseconds, double RealTime)
 /// </summary>
 public sealed class ScreenShakeVibrator : IVibrator
 {
-    private static readonly List<VibrationPulse> Recorded = [];
-    private static readonly Lock Gate = new();
+    /// <summary>Pulses kept: the shake needs only the last, tests a few.</summary>
+    public const int KeptCapacity = 256;
+
+    private static readonly RecentList<VibrationPulse> Recorded = new(KeptCapacity);
 
     static ScreenShakeVibrator() => StaticState.Register(Reset);
 
     /// <summary>The vibrator service of this machine.</summary>
     public static ScreenShakeVibrator Service { get; } = new();
 
-    /// <summary>Every pulse since the last reset, oldest first.</summary>
-    public static IReadOnlyList<VibrationPulse> Pulses
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return [.. Recorded];
-            }
-        }
-    }
+    /// <summary>The pulses since the last reset, oldest first: the latest <see cref="KeptCapacity"/>.</summary>
+    public static IReadOnlyList<VibrationPulse> Pulses => Recorded.ToList();
 
     /// <summary>Seconds a pulse of that length shakes the view.</summary>
     public static float ShakeSeconds(long milliseconds) => Math.Clamp(milliseconds * 0.008f, 0.08f, 0.4f);
@@ -49,14 +42,9 @@ public sealed class ScreenShakeVibrator : IVibrator
     {
         get
         {
-            VibrationPulse last;
-            lock (Gate)
+            if (!Recorded.TryLast(out VibrationPulse last))
             {
-                if (Recorded.Count == 0)
-                {
-                    return Vector2.Zero;
-                }
-                last = Recorded[^1];
+                return Vector2.Zero;
             }
             double age = Time.RealtimeSinceStartup - last.RealTime;
             float length = ShakeSeconds(last.Milliseconds);
@@ -73,17 +61,11 @@ public sealed class ScreenShakeVibrator : IVibrator
 
     public void Vibrate(long milliseconds)
     {
-        lock (Gate)
-        {
-            Recorded.Add(new VibrationPulse(milliseconds, Time.RealtimeSinceStartup));
-        }
+        Recorded.Add(new VibrationPulse(milliseconds, Time.RealtimeSinceStartup));
     }
 
     public static void Reset()
     {
-        lock (Gate)
-        {
-            Recorded.Clear();
-        }
+        Recorded.Clear();
     }
 }

@@ -50,6 +50,35 @@ public sealed class SceneLoadTests : IDisposable
         Assert.DoesNotContain("D.Start", Recorder.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ParsedScenes_StayForTheProcess_OrGoOnceBuilt_AndAParseAheadWaitsForItsLoad(bool keep)
+    {
+        bool was = ContentStore.KeepParsedFiles;
+        ContentStore.KeepParsedFiles = keep;
+        try
+        {
+            string file = _host.Runtime.Content.Resolve(_host.Runtime.Content.ScenesRoot, "TestOther", ".scene");
+            for (int load = 0; load < 2; load++)
+            {
+                _host.LoadScene("TestOther");
+                Assert.NotNull(GameObject.Find("Other"));
+                Assert.Equal(keep, ParsedFiles.Holds(file));
+            }
+            // parsed on a worker for a load to come: held until that load takes it, whatever the policy
+            await ContentStore.ParseAhead(file);
+            Assert.True(ParsedFiles.Holds(file));
+            _host.LoadScene("TestOther");
+            Assert.NotNull(GameObject.Find("Other"));
+            Assert.Equal(keep, ParsedFiles.Holds(file));
+        }
+        finally
+        {
+            ContentStore.KeepParsedFiles = was;
+        }
+    }
+
     // steps frames (no game time) until the prepared scene's parse, on a worker, is done and its objects built
     private bool StepUntilPrepared(string name)
     {
