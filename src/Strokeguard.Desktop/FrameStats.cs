@@ -71,6 +71,7 @@ internal sealed class FrameStats
             {
                 Console.Error.WriteLine(Rendering.PassTimes.Report());
             }
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"software GL rasteriser threads: {GameWindow.SoftwareGlThreadsRunning()}"));
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMiB():F1} MiB"));
             if (ResidentMemory.Now() is { } kinds)
             {

@@ -15,6 +15,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // before any other thread starts: the C library's environment is not safe to change beside them
+        GameWindow.ChooseSoftwareGlThreads();
         StartupTrace.Mark("main");
         // before the window, the driver and the server allocate anything
         NativeHeap.Tune();
