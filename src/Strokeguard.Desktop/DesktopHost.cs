@@ -232,6 +232,7 @@ internal sealed class DesktopHost : IDisposable
         }
         finally
         {
+            ShowPending();
             stats.Report();
             if (_check is not null)
             {
@@ -273,6 +274,8 @@ internal sealed class DesktopHost : IDisposable
         FitView();
         _frame = -1;
         Draw(capture: false);
+        // shown at once: the scene's waits count from it
+        ShowPending();
         TraceShown();
     }
 
@@ -337,10 +340,16 @@ internal sealed class DesktopHost : IDisposable
             RenderTexture2D world = World;
             Scene.TargetHasStencil = SceneTargetHasStencil;
             Scene.Prepare(_runtime, w, h);
+            // the shadow map goes to the GL's workers now, not at the first draw that reads it: it is drawn while
+            // this thread finds what changed and the last frame is shown
+            NativeGl.Flush();
             changed = Scene.Changes(w, h, t, _redrawAll);
             PassTimes.Mark("changes");
+            // the last frame, drawn by the GL's workers while this one's input, logic and shadow map were made
+            ShowPending();
             DrawWorld(world, t, changed);
         }
+        ShowPending();
         _redrawn = (Share(changed, w, h), 1.0);
 
         if (_redrawAll || !_adOverlay.Track(AdMediation.Simulated, w, h, t, _uiChanges))
@@ -422,14 +431,16 @@ internal sealed class DesktopHost : IDisposable
         if (present)
         {
             Rlgl.DrawRenderBatchActive();
-            _shown[0] = new PixelRect(0, 0, w, h);
-            WindowPresent.Show(view ?? (IReadOnlyList<PixelRect>)_shown, h);
-            PassTimes.Mark("swap");
-            if (_check is not null && changed is not null)
-            {
-                _check.CompareScreen(WindowPresent.ReadBack(w, h), (int)dest.X + (int)Raylib.GetWindowPosition().X,
-                    (int)dest.Y + (int)Raylib.GetWindowPosition().Y, w, h, _frame, _runtime.Scenes.ActiveSceneName);
-            }
+            // the frame is left to the GL's workers and shown once the next one's logic ran (or before a wait for the
+            // frame rate), so this thread does not idle while it is drawn
+            NativeGl.Flush();
+            _pending.Rects.Clear();
+            _pending.Rects.AddRange(view ?? [new PixelRect(0, 0, w, h)]);
+            (_pending.Width, _pending.Height, _pending.Frame, _pending.Scene) = (w, h, _frame, _runtime.Scenes.ActiveSceneName);
+            _pending.Left = (int)dest.X + (int)Raylib.GetWindowPosition().X;
+            _pending.Top = (int)dest.Y + (int)Raylib.GetWindowPosition().Y;
+            _pending.Checked = _check is not null && changed is not null;
+            _pending.Due = true;
             EndPresentedFrame(shooting);
         }
         else
@@ -457,16 +468,47 @@ internal sealed class DesktopHost : IDisposable
 
     // the kept view is shown whole at least this often (a window covered for a moment would otherwise keep the hole)
     private const int FullShowEvery = 120;
-    private readonly PixelRect[] _shown = new PixelRect[1];
     private bool _presentedLast;
     private double _lastFrameEnd = -1;
+
+    /// <summary>A frame drawn in the window's back buffer and not shown yet: where it changed, and what the check reads.</summary>
+    private sealed class PendingShow
+    {
+        public readonly List<PixelRect> Rects = [];
+        public bool Due;
+        public bool Checked;
+        public int Width, Height, Left, Top, Frame;
+        public string Scene = "";
+    }
+
+    private readonly PendingShow _pending = new();
+
+    // shows the frame left in the back buffer (the copy waits for the GL to finish it); in checking mode the screen is
+    // then read back and compared with it
+    private void ShowPending()
+    {
+        if (!_pending.Due)
+        {
+            return;
+        }
+        _pending.Due = false;
+        WindowPresent.Show(_pending.Rects, _pending.Height);
+        PassTimes.Mark("swap");
+        if (_pending.Checked)
+        {
+            _check!.CompareScreen(WindowPresent.ReadBack(_pending.Width, _pending.Height), _pending.Left, _pending.Top,
+                _pending.Width, _pending.Height, _pending.Frame, _pending.Scene);
+        }
+    }
 
     // what the library's end of frame does besides its swap: the frame rate cap (not for screenshot runs), on the
     // library's own clock as its cap is, and the events
     private void EndPresentedFrame(bool shooting)
     {
-        if (!shooting && _lastFrameEnd >= 0)
+        if (!shooting && _lastFrameEnd >= 0 && Raylib.GetTime() - _lastFrameEnd < TargetFrame)
         {
+            // time to spare: shown now, not a wait later
+            ShowPending();
             double spent = Raylib.GetTime() - _lastFrameEnd;
             if (spent < TargetFrame)
             {
@@ -522,6 +564,8 @@ internal sealed class DesktopHost : IDisposable
         Scene.Draw(_layout.PixelWidth, _layout.PixelHeight, t, changed);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // to the GL's workers now, not at the first draw that reads it: the UI is gathered meanwhile
+        NativeGl.Flush();
     }
 
     // the whole frame drawn again into the check's own targets, and the kept one compared with it
@@ -560,6 +604,8 @@ internal sealed class DesktopHost : IDisposable
     // a scene built ahead of its load drawn once, unseen: its first frame then finds the GL's programs and meshes ready
     private void RehearseWorld(IReadOnlyList<GameObject> roots)
     {
+        // it draws over the window's back buffer: the frame left there is shown first
+        ShowPending();
         // in the state the frames draw in (the footprints' stencil): the GL readies a program for each
         RenderTexture2D world = World;
         Scene.TargetHasStencil = SceneTargetHasStencil;
@@ -741,6 +787,8 @@ internal sealed class DesktopHost : IDisposable
         GameView layout = GameView.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (layout.PixelWidth != _layout.PixelWidth || layout.PixelHeight != _layout.PixelHeight)
         {
+            // the last frame is shown at the size it was drawn for
+            ShowPending();
             UnloadTargets();
             _redrawAll = true;
         }

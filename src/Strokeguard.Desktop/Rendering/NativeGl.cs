@@ -32,6 +32,10 @@ internal static partial class NativeGl
     public const int Back = 0x0405;
     public const int PackAlignment = 0x0D05;
 
+    /// <summary>Hands what was drawn so far to the GL's workers without waiting for them (raylib flushes only its own batch).</summary>
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     [LibraryImport("libGL.so.1", EntryPoint = "glReadBuffer")]
     public static partial void ReadBuffer(int mode);
 
@@ -58,6 +62,9 @@ internal static partial class NativeGl
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     public static partial void Clear(int mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClearDepth")]
+    public static partial void ClearDepth(double depth);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClearStencil")]
     public static partial void ClearStencil(int s);

@@ -325,44 +325,76 @@ internal sealed partial class SceneRenderer
 
     private readonly List<BatchKey> _gone = [];
 
+    // STROKEGUARD_REDRAW_RECTS=apart: the passes run once per rectangle, as before they were drawn together (for the bench)
+    private static readonly bool RectsApart = Environment.GetEnvironmentVariable("STROKEGUARD_REDRAW_RECTS") == "apart";
+
     /// <summary>
-    /// Draws the passes once per rectangle (top-left origin), each scissored and cleared to itself, with the instances
-    /// that reach it.
+    /// Draws the passes over the rectangles (top-left origin) with the instances that reach them. Each rectangle is
+    /// cleared to itself; then the passes run once, scissored to the rectangles' bounds, where what lies between
+    /// them was given the nearest depth so that nothing drawn there passes the depth test and its kept pixels stay:
+    /// every draw, state change and flush of the passes is paid once, not once a rectangle.
     /// </summary>
-    private void DrawIn(IReadOnlyList<PixelRect> rects, int height, Action passes)
+    private void DrawIn(IReadOnlyList<PixelRect> rects, int height, float time)
     {
-        foreach (PixelRect r in rects)
+        foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
         {
-            foreach ((BatchKey key, List<InstanceData> list) in _draw.Seen)
+            if (!_culled.TryGetValue(key, out List<InstanceData>? kept))
             {
-                if (!_culled.TryGetValue(key, out List<InstanceData>? kept))
+                _culled[key] = kept = [];
+            }
+            kept.Clear();
+            List<PixelRect> boxes = _seenBoxes[key];
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (MeetsAny(boxes[i], rects))
                 {
-                    _culled[key] = kept = [];
+                    kept.Add(list[i]);
                 }
+            }
+        }
+        foreach ((BatchKey key, List<InstanceData> kept) in _culled)
+        {
+            if (!_draw.Seen.ContainsKey(key))
+            {
                 kept.Clear();
-                List<PixelRect> boxes = _seenBoxes[key];
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (boxes[i].Meets(r))
-                    {
-                        kept.Add(list[i]);
-                    }
-                }
             }
-            foreach ((BatchKey key, List<InstanceData> kept) in _culled)
+        }
+        _drawFrom = _culled;
+        if (RectsApart)
+        {
+            foreach (PixelRect r in rects)
             {
-                if (!_draw.Seen.ContainsKey(key))
-                {
-                    kept.Clear();
-                }
+                _drawRects = [r];
+                Scissor(r, height);
+                DrawPasses(time, clear: true);
             }
-            _drawFrom = _culled;
-            _drawRect = r;
-            Scissor(r, height);
-            passes();
+        }
+        else
+        {
+            _drawRects = rects;
+            PixelRect bounds = default;
+            foreach (PixelRect r in rects)
+            {
+                bounds = bounds.Union(r);
+            }
+            if (rects.Count > 1)
+            {
+                // every pass draws with the depth test on (it passes at most as near as the depth kept)
+                Scissor(bounds, height);
+                NativeGl.ClearDepth(0.0);
+                NativeGl.Clear(NativeGl.DepthBufferBit);
+                NativeGl.ClearDepth(1.0);
+            }
+            foreach (PixelRect r in rects)
+            {
+                Scissor(r, height);
+                ClearView(SkyHorizon with { A = 0 });
+            }
+            Scissor(bounds, height);
+            DrawPasses(time, clear: false);
         }
         _drawFrom = null;
-        _drawRect = null;
+        _drawRects = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }

@@ -174,11 +174,11 @@ internal sealed partial class SceneRenderer : IDisposable
         SkyHorizon = horizon;
         if (rects is null)
         {
-            DrawPasses(time);
+            DrawPasses(time, clear: true);
         }
         else
         {
-            DrawIn(rects, height, () => DrawPasses(time));
+            DrawIn(rects, height, time);
         }
         if (_frame % 120 == 0 || _sceneChanged)
         {
@@ -206,7 +206,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public string Held() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"custom meshes {_custom.Count}, strokes {_strokes.Count}, batches {_draw.Batches.Count}, change boxes {_seenBoxes.Count}, culled {_culled.Count}, instance buffers {_instances.Count}, shadow casters {_casters.Count}, GL meshes {GpuMesh.Live}");
 
-    private void DrawPasses(float time)
+    private void DrawPasses(float time, bool clear)
     {
         SceneSettings look = _look;
         FrameView view = _view;
@@ -215,8 +215,11 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib_cs.Color horizon = SkyHorizon;
         // each rectangle starts as the first: the beams' blending ends in raylib's default mode
         BeginOpaqueBlending();
-        // what nothing covers keeps alpha 0: the post effect lays the sky's gradient in there
-        ClearView(horizon with { A = 0 });
+        if (clear)
+        {
+            // what nothing covers keeps alpha 0: the post effect lays the sky's gradient in there
+            ClearView(horizon with { A = 0 });
+        }
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -331,8 +334,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool _receiversDrawn;
     private int _viewWidth, _viewHeight;
 
-    /// <summary>The rectangle of the view (top-left origin) the passes are drawing in, or null when they draw all of it.</summary>
-    private PixelRect? _drawRect;
+    /// <summary>The rectangles of the view (top-left origin) the passes are drawing in, or null when they draw all of it.</summary>
+    private IReadOnlyList<PixelRect>? _drawRects;
 
     /// <summary>Footprint boxes of the last frame's casters that the receivers took their shadows within.</summary>
     public int ShadowFootprintCount { get; private set; }
@@ -374,7 +377,19 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     // whether footprint i can cover a pixel of the rectangle being drawn
-    private bool FootprintShows(int i) => _drawRect is not { } r || _footprintRects[i].Meets(r);
+    private bool FootprintShows(int i) => _drawRects is not { } rects || MeetsAny(_footprintRects[i], rects);
+
+    private static bool MeetsAny(PixelRect box, IReadOnlyList<PixelRect> rects)
+    {
+        for (int r = 0; r < rects.Count; r++)
+        {
+            if (box.Meets(rects[r]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Clears the target (the scissored rectangle, when drawing one) to <paramref name="color"/>, its depth and its
@@ -382,6 +397,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private void ClearView(Raylib_cs.Color color)
     {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         NativeGl.ClearStencil(0);
         NativeGl.Clear(NativeGl.ColorBufferBit | NativeGl.DepthBufferBit | (TargetHasStencil ? NativeGl.StencilBufferBit : 0));
