@@ -64,7 +64,9 @@ internal static class WindowRuns
                 "--screenshot", Path.Combine(work, $"passes-{w}.png"), "--frames", "300"];
             Processes.Run run = Processes.Dotnet(desktop, args, new Dictionary<string, string>
             {
-                ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["STROKEGUARD_FRAME_STATS"] = "1", ["STROKEGUARD_PASS_TIMES"] = "1",
+                ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["STROKEGUARD_FRAME_STATS"] = "1",
+                // "waits" from the bench's environment: the frame as played, each pass's sleeps beside its time
+                ["STROKEGUARD_PASS_TIMES"] = Environment.GetEnvironmentVariable("STROKEGUARD_PASS_TIMES") == "waits" ? "waits" : "1",
             });
             string? line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("passes ", StringComparison.Ordinal));
             yield return $"{w} x {h}: {line?.Trim() ?? $"no pass times (exit {run.ExitCode}): {run.Output}"}";
