@@ -22,7 +22,7 @@ internal sealed class AdDraws(int? seed)
         }
     }
 
-    public object Creative(string? format, AdServerSettings settings)
+    public AdServerEndpoint.AdCreative Creative(string? format, AdServerSettings settings)
     {
         AdCreatives.Book book;
         int pattern;
@@ -37,18 +37,7 @@ internal sealed class AdDraws(int? seed)
             "interstitial" => settings.InterstitialSeconds,
             _ => 0,
         };
-        return new
-        {
-            id = book.Id + "-" + pattern,
-            title = book.Title,
-            body = book.Body,
-            background = book.Background,
-            foreground = book.Foreground,
-            accent = book.Accent,
-            picture = book.Picture,
-            pattern,
-            durationSeconds = Math.Max(0, seconds),
-            failsToShow = settings.ShowFailsWithoutClose && format is "rewarded" or "interstitial",
-        };
+        return new AdServerEndpoint.AdCreative(book.Id + "-" + pattern, book.Title, book.Body, book.Background, book.Foreground, book.Accent,
+            book.Picture, pattern, Math.Max(0, seconds), settings.ShowFailsWithoutClose && format is "rewarded" or "interstitial");
     }
 }

@@ -25,25 +25,25 @@ public static class AdServerEndpoint
             context.Response.Headers.CacheControl = "no-store";
             if (!Authorized(settings, context.Request.Headers.Authorization.ToString(), request?.AppId))
             {
-                return Results.Json(new { fill = false, reason = "unknown app id or key" }, statusCode: StatusCodes.Status401Unauthorized);
+                return Results.Json(new LoadRefusal(false, "unknown app id or key"), BackendJson.Default.LoadRefusal, statusCode: StatusCodes.Status401Unauthorized);
             }
             if (request is null || string.IsNullOrWhiteSpace(request.PlacementId) || request.PlacementId.Length > 64
                 || !Formats.Contains(request.Format))
             {
-                return Results.Json(new { fill = false, reason = "a load names a placement (at most 64 characters) and a format" },
+                return Results.Json(new LoadRefusal(false, "a load names a placement (at most 64 characters) and a format"), BackendJson.Default.LoadRefusal,
                     statusCode: StatusCodes.Status400BadRequest);
             }
             int latency = Math.Max(0, settings.Slow ? settings.SlowLatencyMs : settings.LatencyMs);
             await Task.Delay(latency, context.RequestAborted).ConfigureAwait(false);
             if (settings.AlwaysFail)
             {
-                return Results.Json(new { fill = false, reason = "the ad network is failing" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Results.Json(new LoadRefusal(false, "the ad network is failing"), BackendJson.Default.LoadRefusal, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
             if (!draws.Fills(settings.FillRate))
             {
-                return Results.Json(new { fill = false, reason = "no ad to fill this placement" });
+                return Results.Json(new LoadRefusal(false, "no ad to fill this placement"), BackendJson.Default.LoadRefusal);
             }
-            return Results.Json(new { fill = true, creative = draws.Creative(request.Format, settings) });
+            return Results.Json(new LoadFill(true, draws.Creative(request.Format, settings)), BackendJson.Default.LoadFill);
         });
         return app;
     }
@@ -63,4 +63,14 @@ public static class AdServerEndpoint
 
     /// <summary>What the SDK sends.</summary>
     public sealed record LoadRequest(string? AppId, string? PlacementId, string? Format, int Width, int Height);
+
+    /// <summary>A load not filled, and why.</summary>
+    internal sealed record LoadRefusal(bool Fill, string Reason);
+
+    /// <summary>A load filled with a creative.</summary>
+    internal sealed record LoadFill(bool Fill, AdCreative Creative);
+
+    /// <summary>What the SDK shows for a fill.</summary>
+    internal sealed record AdCreative(string Id, string Title, string Body, string Background, string Foreground, string Accent,
+        string Picture, int Pattern, double DurationSeconds, bool FailsToShow);
 }

@@ -5,7 +5,7 @@ namespace Strokeguard.Backend;
 /// <summary>The ad server's settings as a JSON file (--ad-settings FILE): the account and how the network behaves.</summary>
 public static class AdServerSettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions Options = BackendJson.With(new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip });
 
     /// <summary>Reads the file; faults are <see cref="InvalidDataException"/>, whose message names the file and never its key.</summary>
     public static AdServerSettings Read(string file)
@@ -13,7 +13,7 @@ public static class AdServerSettingsFile
         AdServerSettings s;
         try
         {
-            s = JsonSerializer.Deserialize<AdServerSettings>(File.ReadAllText(file), Options) ?? new AdServerSettings();
+            s = JsonSerializer.Deserialize(File.ReadAllText(file), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<AdServerSettings>)Options.GetTypeInfo(typeof(AdServerSettings))) ?? new AdServerSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

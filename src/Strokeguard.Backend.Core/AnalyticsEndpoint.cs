@@ -32,15 +32,15 @@ public static class AnalyticsEndpoint
             byte[]? body = await RequestBody.ReadAsync(context, MaxBody).ConfigureAwait(false);
             if (body is null)
             {
-                return Results.Json(new { error = "body too large" }, statusCode: StatusCodes.Status413PayloadTooLarge);
+                return Results.Json(new BatchProblem("body too large"), BackendJson.Default.BatchProblem, statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             List<AnalyticsRecord>? batch = Parse(body, out int rejected);
             if (batch is null)
             {
-                return Results.Json(new { error = $"the body must be {{\"events\": [...]}} with at most {MaxEvents} events" }, statusCode: StatusCodes.Status400BadRequest);
+                return Results.Json(new BatchProblem($"the body must be {{\"events\": [...]}} with at most {MaxEvents} events"), BackendJson.Default.BatchProblem, statusCode: StatusCodes.Status400BadRequest);
             }
             int added = await store.AddAnalyticsAsync(batch, time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new { accepted = added, duplicates = batch.Count - added, rejected });
+            return Results.Json(new BatchResult(added, batch.Count - added, rejected), BackendJson.Default.BatchResult);
         });
         return app;
     }
@@ -107,4 +107,10 @@ public static class AnalyticsEndpoint
 
     private static string? Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Length <= MaxText ? v.GetString() : null;
+
+    /// <summary>A batch refused.</summary>
+    internal sealed record BatchProblem(string Error);
+
+    /// <summary>What a batch added.</summary>
+    internal sealed record BatchResult(int Accepted, int Duplicates, int Rejected);
 }

@@ -37,6 +37,8 @@ public static class BackendServer
         IEventStore store = OpenStore(options);
         builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton(options.Time);
+        // request bodies are read through the compiled shapes (the native game has no reflection-made serializers)
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJson.Default));
         WebApplication app = builder.Build();
         app.MapRemoteConfig(options.RemoteConfigFile);
         app.MapPartner(options.Partner);

@@ -23,7 +23,7 @@ public static class CloudMarketEndpoints
 
     private const int MaxBody = 4 * 1024;
 
-    private static readonly JsonSerializerOptions Wire = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Wire = BackendJson.With(new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     /// <summary>Maps both routes.</summary>
     public static IEndpointRouteBuilder MapCloudMarket(this IEndpointRouteBuilder app, BackendOptions options)
@@ -49,7 +49,7 @@ public static class CloudMarketEndpoints
         {
             return Refuse(c, refusal.Status, refusal.Message);
         }
-        return Results.Text(JsonSerializer.Serialize(answer(form), Wire), "application/json; charset=utf-8", Encoding.UTF8);
+        return Results.Text(BackendJson.Write(answer(form), Wire), "application/json; charset=utf-8", Encoding.UTF8);
     }
 
     private static IResult Refuse(HttpContext c, int status, string message)
@@ -82,8 +82,8 @@ public static class CloudMarketEndpoints
     }
 
 #pragma warning disable IDE1006, CA1707 // the wire names
-    private sealed record Answer(int code, string msg);
+    internal sealed record Answer(int code, string msg);
 
-    private sealed record RegionAnswer(int code, string msg, RegionInfo data);
+    internal sealed record RegionAnswer(int code, string msg, RegionInfo data);
 #pragma warning restore IDE1006, CA1707
 }

@@ -80,11 +80,11 @@ public static class PartnerEndpoints
             return BadRequest(e.Message);
         }
         // the client strips the quotes and decrypts: Base64 needs no escaping inside a JSON string
-        string sealedAnswer = "\"" + cipher.Seal(JsonSerializer.Serialize(reply, WireJson)) + "\"";
+        string sealedAnswer = "\"" + cipher.Seal(BackendJson.Write(reply, WireJson)) + "\"";
         return Results.Text(sealedAnswer, "application/json; charset=utf-8", Encoding.UTF8);
     }
 
-    private static readonly JsonSerializerOptions WireJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions WireJson = BackendJson.With(new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     private static IResult BadRequest(string why) => Results.Text(why, "text/plain; charset=utf-8", Encoding.UTF8, StatusCodes.Status400BadRequest);
 
@@ -136,8 +136,8 @@ public static class PartnerEndpoints
     }
 
 #pragma warning disable IDE1006, CA1707 // the wire names
-    private sealed record IdentityAnswer(string msg, int code, string data);
+    internal sealed record IdentityAnswer(string msg, int code, string data);
 
-    private sealed record RegionAnswer(string msg, int code, RegionInfo data);
+    internal sealed record RegionAnswer(string msg, int code, RegionInfo data);
 #pragma warning restore IDE1006, CA1707
 }

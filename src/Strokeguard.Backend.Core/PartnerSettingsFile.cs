@@ -8,7 +8,7 @@ namespace Strokeguard.Backend;
 /// </summary>
 public static class PartnerSettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions Options = BackendJson.With(new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip });
 
     /// <summary>Reads the file; relative file names inside it are taken from the file's folder. Faults are <see cref="InvalidDataException"/>.</summary>
     public static PartnerOptions Read(string file)
@@ -16,7 +16,7 @@ public static class PartnerSettingsFile
         PartnerOptions o;
         try
         {
-            o = JsonSerializer.Deserialize<PartnerOptions>(File.ReadAllText(file), Options) ?? new PartnerOptions();
+            o = JsonSerializer.Deserialize(File.ReadAllText(file), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<PartnerOptions>)Options.GetTypeInfo(typeof(PartnerOptions))) ?? new PartnerOptions();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

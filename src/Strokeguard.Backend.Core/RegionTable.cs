@@ -32,7 +32,7 @@ public sealed class RegionTable
                 {
                     throw new InvalidDataException($"region table '{file}': '{cidr}' is not an address range like 10.0.0.0/8");
                 }
-                RegionInfo region = e.Deserialize<RegionInfo>() ?? new RegionInfo();
+                RegionInfo region = e.Deserialize(BackendJson.Plain.RegionInfo) ?? new RegionInfo();
                 table._ranges.Add((range, region));
             }
         }
@@ -59,7 +59,7 @@ public sealed class RegionTable
         {
             return null;
         }
-        RegionInfo copy = JsonSerializer.Deserialize<RegionInfo>(JsonSerializer.Serialize(found))!;
+        RegionInfo copy = JsonSerializer.Deserialize(JsonSerializer.Serialize(found, BackendJson.Plain.RegionInfo), BackendJson.Plain.RegionInfo)!;
         copy.ip = address.ToString();
         copy.long_ip = LongForm(address);
         return copy;

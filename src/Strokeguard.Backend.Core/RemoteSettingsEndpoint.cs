@@ -20,12 +20,12 @@ public static class RemoteSettingsEndpoint
             context.Response.Headers.CacheControl = "no-store";
             if (string.IsNullOrWhiteSpace(file) || !File.Exists(file))
             {
-                return Results.Json(new Dictionary<string, bool>());
+                return Results.Json(new Dictionary<string, bool>(), BackendJson.Default.DictionaryStringBoolean);
             }
             try
             {
                 string text = await File.ReadAllTextAsync(file, context.RequestAborted).ConfigureAwait(false);
-                return Results.Json(JsonSerializer.Deserialize<Dictionary<string, bool>>(text) ?? []);
+                return Results.Json(JsonSerializer.Deserialize(text, BackendJson.Plain.DictionaryStringBoolean) ?? [], BackendJson.Default.DictionaryStringBoolean);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {

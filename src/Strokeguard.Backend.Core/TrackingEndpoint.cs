@@ -26,16 +26,16 @@ public static class TrackingEndpoint
             byte[]? body = await RequestBody.ReadAsync(context, MaxBody).ConfigureAwait(false);
             if (body is null)
             {
-                return Results.Json(new { code = 413, msg = "body too large" }, statusCode: StatusCodes.Status413PayloadTooLarge);
+                return Results.Json(new Reply(413, "body too large"), BackendJson.Default.Reply, statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             TrackingRecord? record = Parse(body, out string problem);
             if (record is null)
             {
-                return Results.Json(new { code = 400, msg = problem }, statusCode: StatusCodes.Status400BadRequest);
+                return Results.Json(new Reply(400, problem), BackendJson.Default.Reply, statusCode: StatusCodes.Status400BadRequest);
             }
             bool added = await store.AddTrackingAsync(record, time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
             // a repeat is answered as accepted: the game's cache must let go of it
-            return Results.Json(new { code = 0, msg = "ok", duplicate = !added });
+            return Results.Json(new Taken(0, "ok", !added), BackendJson.Default.Taken);
         });
         return app;
     }
@@ -81,4 +81,10 @@ public static class TrackingEndpoint
             JsonValueKind.Null => "",
             _ => throw new FormatException(name + " is not a string"),
         } : "";
+
+    /// <summary>A report refused, with its code.</summary>
+    internal sealed record Reply(int Code, string Msg);
+
+    /// <summary>A report taken (or known already).</summary>
+    internal sealed record Taken(int Code, string Msg, bool Duplicate);
 }

@@ -26,6 +26,9 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Builds and runs every shipped scene and template headless, prints what each did, and exits (not in the usage: a build check).</summary>
+    public bool CheckContent { get; init; }
+
     /// <summary>Buttons to click by object name, each before the frame of its number (0 = the first), in a screenshot run.</summary>
     public IReadOnlyList<(string Name, int Frame)> Clicks { get; init; } = [];
 
@@ -68,6 +71,9 @@ internal sealed record CommandLine
             {
                 case "--help" or "-h":
                     c = c with { Help = true };
+                    break;
+                case "--check-content":
+                    c = c with { CheckContent = true };
                     break;
                 case "--scene":
                     c = c with { Scene = Value() };

@@ -55,6 +55,10 @@ internal static class Program
             Console.Error.WriteLine("Strokeguard: the content/ folder was not found above the working or program folder (or set STROKEGUARD_CONTENT).");
             return 2;
         }
+        if (cmd.CheckContent)
+        {
+            return ContentCheck.Run(content, Console.Out);
+        }
         // the component registry fills on a worker; the first scene is built only after the window is open
         Task types = Task.Run(() =>
         {

@@ -83,7 +83,7 @@ public abstract class SqlEventStore : IEventStore
                 [("id", e.Id), ("install", e.Install), ("sink", e.Sink), ("name", e.Name), ("level", e.Level),
                  ("type", e.IsAdShow ? e.Attributes.GetValueOrDefault("type", "") : null),
                  ("placement", e.IsAdShow ? e.Attributes.GetValueOrDefault("placement", "") : null),
-                 ("attrs", JsonSerializer.Serialize(e.Attributes)), ("client", e.ClientMilliseconds), ("at", receivedAt.ToUnixTimeMilliseconds())],
+                 ("attrs", JsonSerializer.Serialize(e.Attributes, BackendJson.Plain.IReadOnlyDictionaryStringString)), ("client", e.ClientMilliseconds), ("at", receivedAt.ToUnixTimeMilliseconds())],
                 cancellation).ConfigureAwait(false);
         }
         await t.CommitAsync(cancellation).ConfigureAwait(false);

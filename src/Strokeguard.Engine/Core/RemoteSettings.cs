@@ -65,7 +65,7 @@ public static class RemoteSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, bool>>(text ?? "");
+            return JsonSerializer.Deserialize(text ?? "", EngineJson.Default.DictionaryStringBoolean);
         }
         catch (JsonException)
         {

@@ -1,9 +1,44 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Strokeguard.Engine;
 
 public sealed partial class Runtime
 {
+    // the collections of data types made by compiled code (DataCollections), by the collection's own type
+    private static readonly ConcurrentDictionary<Type, CollectionCopier> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, DefaultValue?>> DefaultMakers = new();
+
+    internal static void CopiesListsOf<T>()
+    {
+        Copiers[typeof(List<T>)] = new ListCopier<T>();
+        DefaultMakers[typeof(List<T>)] = static p => DefaultValue.Of<T, List<T>>((List<T>)p, ((List<T>)p).Count, static l => new ListDefault<T>(l));
+    }
+
+    internal static void CopiesNamedOf<T>()
+    {
+        Copiers[typeof(Dictionary<string, T>)] = new NamedValuesCopier<T>();
+        DefaultMakers[typeof(Dictionary<string, T>)] = static p =>
+            DefaultValue.Of<T, Dictionary<string, T>>((Dictionary<string, T>)p, ((Dictionary<string, T>)p).Count, static d => new DictionaryDefault<string, T>(d));
+    }
+
+    internal static void StartsOverWith<T>()
+    {
+        DefaultMakers[typeof(HashSet<T>)] = static p => DefaultValue.Of<T, HashSet<T>>((HashSet<T>)p, ((HashSet<T>)p).Count, static s => new HashSetDefault<T>(s));
+        DefaultMakers[typeof(Queue<T>)] = static p => DefaultValue.Of<T, Queue<T>>((Queue<T>)p, ((Queue<T>)p).Count, static q => new QueueDefault<T>(q));
+        DefaultMakers[typeof(Stack<T>)] = static p => DefaultValue.Of<T, Stack<T>>((Stack<T>)p, ((Stack<T>)p).Count, static s => new StackDefault<T>(s));
+    }
+
+    internal static void StartsOverWith<TKey, TValue>()
+        where TKey : notnull =>
+        DefaultMakers[typeof(Dictionary<TKey, TValue>)] = static p =>
+            ((Dictionary<TKey, TValue>)p).Count > 0 && (Holds<TKey>() || Holds<TValue>()) ? null : new DictionaryDefault<TKey, TValue>((Dictionary<TKey, TValue>)p);
+
+    private static bool Holds<T>() => typeof(T) != typeof(string) && RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+
+    internal static bool CopiesOrStartsOver(Type t) => Copiers.ContainsKey(t) || DefaultMakers.ContainsKey(t);
+
     /// <summary>
     /// How copies of one component type are finished after the member-wise copy: the fields it may get wrong, and
     /// the values a new component starts with, read once from one new instance of the type. A default that is a
@@ -62,7 +97,7 @@ public sealed partial class Runtime
             {
                 FieldInfo f = Fields[i];
                 defaults[i] = prototype is null
-                    ? new SharedDefault(f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null)
+                    ? new SharedDefault(f.FieldType.IsValueType ? DataTypes.New(f.FieldType) : null)
                     : DefaultValue.From(f.GetValue(prototype)) ?? new FreshDefault(_type, f);
             }
             return defaults;
@@ -101,6 +136,10 @@ public sealed partial class Runtime
             {
                 return null;
             }
+            if (DefaultMakers.TryGetValue(t, out Func<object, DefaultValue?>? registered))
+            {
+                return registered(value);
+            }
             Type def = t.GetGenericTypeDefinition();
             Type? maker = def == typeof(List<>) ? typeof(ListDefault<>)
                 : def == typeof(HashSet<>) ? typeof(HashSetDefault<>)
@@ -113,17 +152,21 @@ public sealed partial class Runtime
                 return null;
             }
             Type[] args = t.GetGenericArguments();
-            int count = (int)t.GetProperty("Count")!.GetValue(value)!;
+            int count = (int)DataTypes.Property(t, "Count", BindingFlags.Instance | BindingFlags.Public)!.GetValue(value)!;
             if (count > 0 && !Array.TrueForAll(args, static a => a == typeof(string) || HoldsNoReferences(a)))
             {
                 // elements that are objects would be shared between copies
                 return null;
             }
-            return (DefaultValue)Activator.CreateInstance(maker.MakeGenericType(args), value)!;
+            return (DefaultValue)DataTypes.NewWith(DataTypes.MakeGeneric(maker, args), value)!;
         }
 
+        /// <summary>What a registered collection type does with a prototype's collection (as the code above does).</summary>
+        internal static DefaultValue? Of<TElement, TCollection>(TCollection prototype, int count, Func<TCollection, DefaultValue> make) =>
+            count > 0 && typeof(TElement) != typeof(string) && RuntimeHelpers.IsReferenceOrContainsReferences<TElement>() ? null : make(prototype);
+
         private static bool HoldsNoReferences(Type t) =>
-            t.IsPrimitive || t.IsEnum || (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            t.IsPrimitive || t.IsEnum || (t.IsValueType && DataTypes.Fields(t, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .All(static f => HoldsNoReferences(f.FieldType)));
     }
 
@@ -136,7 +179,7 @@ public sealed partial class Runtime
     private sealed class FreshDefault(Type type, FieldInfo field) : DefaultValue
     {
         public override object? Make() =>
-            NewInstanceOf(type) is { } fresh ? field.GetValue(fresh) : field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null;
+            NewInstanceOf(type) is { } fresh ? field.GetValue(fresh) : field.FieldType.IsValueType ? DataTypes.New(field.FieldType) : null;
     }
 
     private sealed class ListDefault<T>(List<T> prototype) : DefaultValue
@@ -174,10 +217,14 @@ public sealed partial class Runtime
         /// <summary>The copier of a list (or a dictionary by name) type with these type arguments.</summary>
         public static CollectionCopier For(Type t, Type[] args)
         {
+            if (Copiers.TryGetValue(t, out CollectionCopier? registered))
+            {
+                return registered;
+            }
             Type made = t.GetGenericTypeDefinition() == typeof(List<>)
-                ? typeof(ListCopier<>).MakeGenericType(args[0])
-                : typeof(NamedValuesCopier<>).MakeGenericType(args[1]);
-            return (CollectionCopier)Activator.CreateInstance(made)!;
+                ? DataTypes.MakeGeneric(typeof(ListCopier<>), args[0])
+                : DataTypes.MakeGeneric(typeof(NamedValuesCopier<>), args[1]);
+            return (CollectionCopier)DataTypes.New(made)!;
         }
 
         /// <summary>Whether elements of this type may point into the source tree (values are copied as they are).</summary>

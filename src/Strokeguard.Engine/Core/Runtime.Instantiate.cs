@@ -259,7 +259,7 @@ public sealed partial class Runtime
     {
         try
         {
-            return Activator.CreateInstance(t, nonPublic: true) as Component;
+            return DataTypes.New(t, nonPublic: true) as Component;
         }
         catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
         {
@@ -333,9 +333,8 @@ public sealed partial class Runtime
     /// <summary>A [Serializable] class of the engine or the game: settings data that each copy owns, references remapped.</summary>
     private static bool IsDataClass(Type t)
     {
-        string engine = typeof(Component).Assembly.GetName().Name!;
         return t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
-            && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(a => a.Name == engine));
+            && DataTypes.BuildsOnEngine(t.Assembly);
     }
 
     internal static FieldInfo[] FieldsOf(Type t)
@@ -349,7 +348,7 @@ public sealed partial class Runtime
             var list = new List<FieldInfo>();
             for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
             {
-                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                list.AddRange(DataTypes.Fields(x, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             }
             fs = [.. list];
             FieldCache[t] = fs;

@@ -23,18 +23,9 @@ public static class ComponentTypes
             {
                 return;
             }
-            Type[] types;
-            try
+            foreach (Type t in DataTypes.TypesOf(assembly))
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.Where(t => t is not null).Select(t => t!)];
-            }
-            foreach (Type t in types)
-            {
-                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && DataTypes.HasDefaultConstructor(t))
                 {
                     Add(t);
                 }
@@ -80,7 +71,7 @@ public static class ComponentTypes
         }
         foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (a.GetReferencedAssemblies().Any(r => r.Name == typeof(Component).Assembly.GetName().Name))
+            if (DataTypes.BuildsOnEngine(a))
             {
                 Register(a);
             }

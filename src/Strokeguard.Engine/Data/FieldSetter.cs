@@ -59,13 +59,13 @@ internal static partial class FieldSetter
     private static MemberInfo? FindMember(Type t, string key)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        MemberInfo? exact = (MemberInfo?)t.GetField(key, flags) ?? Writable(t.GetProperty(key, flags));
+        MemberInfo? exact = (MemberInfo?)DataTypes.Field(t, key, flags) ?? Writable(DataTypes.Property(t, key, flags));
         if (exact is not null)
         {
             return exact;
         }
-        return (MemberInfo?)t.GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, key, StringComparison.OrdinalIgnoreCase))
-            ?? t.GetProperties(flags).FirstOrDefault(p => p.CanWrite && string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase));
+        return (MemberInfo?)DataTypes.Fields(t, flags).FirstOrDefault(f => string.Equals(f.Name, key, StringComparison.OrdinalIgnoreCase))
+            ?? DataTypes.Properties(t, flags).FirstOrDefault(p => p.CanWrite && string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase));
     }
 
     private static PropertyInfo? Writable(PropertyInfo? p) => p is { CanWrite: true } ? p : null;
@@ -88,9 +88,9 @@ internal static partial class FieldSetter
         [typeof(Color)] = static (v, _, _) => ColorFrom(v),
         [typeof(GameObject)] = Reference,
         [typeof(Transform)] = Reference,
-        [typeof(Sprite)] = Asset,
-        [typeof(TextAsset)] = Asset,
-        [typeof(AudioClip)] = Asset,
+        [typeof(Sprite)] = static (v, _, ctx) => ctx.Runtime.Content.LoadAsset<Sprite>((string)v!),
+        [typeof(TextAsset)] = static (v, _, ctx) => ctx.Runtime.Content.LoadAsset<TextAsset>((string)v!),
+        [typeof(AudioClip)] = static (v, _, ctx) => ctx.Runtime.Content.LoadAsset<AudioClip>((string)v!),
         [typeof(UiEvent)] = static (v, _, ctx) => UiEventFrom(v, ctx),
     };
 
@@ -103,7 +103,7 @@ internal static partial class FieldSetter
         (static (_, t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ListFrom),
         (static (v, t) => v is JsonObject && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
             && t.GetGenericArguments()[0] == typeof(string), DictionaryFrom),
-        (static (v, t) => v is JsonObject && t.IsClass && t.GetConstructor(Type.EmptyTypes) is not null, PlainObjectFrom),
+        (static (v, t) => v is JsonObject && t.IsClass && DataTypes.HasDefaultConstructor(t), PlainObjectFrom),
     ];
 
     public static object? Convert(JsonNode? v, Type type, FieldContext ctx)
@@ -111,7 +111,7 @@ internal static partial class FieldSetter
         Type? nullable = Nullable.GetUnderlyingType(type);
         if (v is null)
         {
-            return type.IsValueType && nullable is null ? Activator.CreateInstance(type) : null;
+            return type.IsValueType && nullable is null ? DataTypes.New(type) : null;
         }
         type = nullable ?? type;
         if (ByType.TryGetValue(type, out Converter? exact))
@@ -148,17 +148,11 @@ internal static partial class FieldSetter
         return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
     }
 
-    private static object? Asset(JsonNode v, Type type, FieldContext ctx)
-    {
-        MethodInfo load = typeof(ContentStore).GetMethod(nameof(ContentStore.LoadAsset))!.MakeGenericMethod(type);
-        return load.Invoke(ctx.Runtime.Content, [(string)v!]);
-    }
-
     private static object ArrayFrom(JsonNode v, Type type, FieldContext ctx)
     {
         Type et = type.GetElementType()!;
         JsonArray arr = v.AsArray();
-        var result = Array.CreateInstance(et, arr.Count);
+        var result = DataCollections.NewArray(et, arr.Count);
         for (int i = 0; i < arr.Count; i++)
         {
             result.SetValue(Convert(arr[i], et, ctx), i);
@@ -169,7 +163,7 @@ internal static partial class FieldSetter
     private static object ListFrom(JsonNode v, Type type, FieldContext ctx)
     {
         Type et = type.GetGenericArguments()[0];
-        var list = (IList)Activator.CreateInstance(type)!;
+        var list = (IList)DataCollections.New(type);
         foreach (JsonNode? e in v.AsArray())
         {
             list.Add(Convert(e, et, ctx));
@@ -181,7 +175,7 @@ internal static partial class FieldSetter
     private static object DictionaryFrom(JsonNode v, Type type, FieldContext ctx)
     {
         Type vt = type.GetGenericArguments()[1];
-        var dict = (IDictionary)Activator.CreateInstance(type)!;
+        var dict = (IDictionary)DataCollections.New(type);
         foreach ((string k, JsonNode? e) in v.AsObject())
         {
             dict[k] = Convert(e, vt, ctx);
@@ -191,7 +185,7 @@ internal static partial class FieldSetter
 
     private static object PlainObjectFrom(JsonNode v, Type type, FieldContext ctx)
     {
-        object inst = Activator.CreateInstance(type)!;
+        object inst = DataTypes.New(type)!;
         Apply(inst, v.AsObject(), ctx);
         return inst;
     }

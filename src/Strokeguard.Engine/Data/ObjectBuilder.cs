@@ -179,7 +179,7 @@ internal static class ObjectBuilder
             string typeName = Str(ctx, co, "type") ?? throw new InvalidDataException($"{ctx.Source}: a component of '{obj.Name}' has no type");
             Type type = ComponentTypes.Resolve(typeName)
                 ?? throw new InvalidDataException($"{ctx.Source}: unknown component type '{typeName}' on '{obj.Name}'");
-            var c = (Component)Activator.CreateInstance(type)!;
+            var c = (Component)DataTypes.New(type)!;
             obj.AddComponentUnawake(c);
             ctx.Pending.Add((c, co));
         }

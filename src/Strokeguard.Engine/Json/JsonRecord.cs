@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -81,7 +82,7 @@ public static class JsonRecord
         {
             throw new FormatException("records nested too deeply");
         }
-        object target = Activator.CreateInstance(type)
+        object target = DataTypes.New(type)
             ?? throw new FormatException($"{type.Name} cannot be created");
         foreach (MemberInfo m in MembersOf(type))
         {
@@ -146,7 +147,7 @@ public static class JsonRecord
             {
                 Type element = t.GetElementType()!;
                 List<object?> items = ReadItems(node, element, depth, name);
-                var array = Array.CreateInstance(element, items.Count);
+                var array = DataCollections.NewArray(element, items.Count);
                 for (int k = 0; k < items.Count; k++)
                 {
                     array.SetValue(items[k], k);
@@ -156,7 +157,7 @@ public static class JsonRecord
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             {
                 Type element = t.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(t)!;
+                var list = (IList)DataCollections.New(t);
                 foreach (object? item in ReadItems(node, element, depth, name))
                 {
                     list.Add(item);
@@ -237,21 +238,38 @@ public static class JsonRecord
 
     private static bool IsRecord(Type t) =>
         !t.IsPrimitive && !t.IsEnum && t != typeof(string) && !t.IsArray && !typeof(IEnumerable).IsAssignableFrom(t)
-        && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null);
+        && (t.IsValueType || DataTypes.HasDefaultConstructor(t));
 
     private static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    // auto-properties keep their backing fields in the field table, so fields and properties interleave as declared
-    private static long DeclarationKey(Type owner, MemberInfo m)
+    // auto-properties keep their backing fields in the field table, which lists a type's own fields as declared, so
+    // fields and properties interleave as declared; other properties follow in their own table's order (the native
+    // game has no metadata tokens to sort by, and both tables keep declaration order there too)
+    internal static long DeclarationKey(MemberInfo m, IReadOnlyList<FieldInfo> ownFields, IReadOnlyList<PropertyInfo> ownProperties)
     {
-        if (m is FieldInfo)
+        string field = m is FieldInfo ? m.Name : $"<{m.Name}>k__BackingField";
+        for (int i = 0; i < ownFields.Count; i++)
         {
-            return m.MetadataToken & 0xFFFFFF;
+            if (ownFields[i].Name == field)
+            {
+                return i;
+            }
         }
-        FieldInfo? backing = owner.GetField($"<{m.Name}>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-        return backing is not null ? backing.MetadataToken & 0xFFFFFF : (1L << 32) + (m.MetadataToken & 0xFFFFFF);
+        for (int i = 0; i < ownProperties.Count; i++)
+        {
+            if (ownProperties[i].Name == m.Name)
+            {
+                return (1L << 32) + i;
+            }
+        }
+        return long.MaxValue;
     }
 
+    // the vectors records may hold are the runtime's own types, whose members the native game keeps only when asked
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields, typeof(System.Numerics.Vector2))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields, typeof(System.Numerics.Vector3))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields, typeof(System.Numerics.Vector4))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields, typeof(System.Numerics.Quaternion))]
     private static MemberInfo[] MembersOf(Type type)
     {
         lock (Gate)
@@ -271,10 +289,12 @@ public static class JsonRecord
         foreach (Type t in chain)
         {
             const BindingFlags Own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            IEnumerable<MemberInfo> own = t.GetFields(Own).Where(f => !f.IsInitOnly).Cast<MemberInfo>()
-                .Concat(t.GetProperties(Own).Where(p => p.GetIndexParameters().Length == 0 && p.CanRead && p.CanWrite
+            FieldInfo[] ownFields = DataTypes.Fields(t, Own | BindingFlags.NonPublic);
+            PropertyInfo[] ownProperties = DataTypes.Properties(t, Own);
+            IEnumerable<MemberInfo> own = DataTypes.Fields(t, Own).Where(f => !f.IsInitOnly).Cast<MemberInfo>()
+                .Concat(ownProperties.Where(p => p.GetIndexParameters().Length == 0 && p.CanRead && p.CanWrite
                     && p.GetMethod!.IsPublic && p.SetMethod!.IsPublic && p.Name != "EqualityContract"));
-            members.AddRange(own.OrderBy(m => DeclarationKey(t, m)));
+            members.AddRange(own.OrderBy(m => DeclarationKey(m, ownFields, ownProperties)));
         }
         MemberInfo[] result = [.. members];
         lock (Gate)

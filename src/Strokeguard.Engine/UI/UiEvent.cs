@@ -117,7 +117,7 @@ public sealed class UiEvent : ICloneableAsset
 
     private static (MethodInfo Method, object?[]? Args) Resolve(Type type, UiEventBinding b)
     {
-        MethodInfo[] candidates = [.. type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
+        MethodInfo[] candidates = [.. DataTypes.Methods(type, BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method)];
         MethodInfo? none = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         MethodInfo? one = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
         if (b.Argument is null && none is not null)
@@ -142,7 +142,7 @@ public sealed class UiEvent : ICloneableAsset
     }
 
     private static bool HasMethod(Component c, string method) =>
-        c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method && m.GetParameters().Length <= 1);
+        DataTypes.Methods(c.GetType(), BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method && m.GetParameters().Length <= 1);
 
     /// <inheritdoc/>
     public object CloneAsset()

@@ -13,7 +13,6 @@ public sealed class AdServerClient : IDisposable
     /// <summary>A creative is a few texts and colours; an answer past this is not an ad.</summary>
     public const long MaxResponseBytes = 256 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient _http;
 
     public AdServerClient(string baseAddress, TimeSpan timeout)
@@ -25,7 +24,7 @@ public sealed class AdServerClient : IDisposable
     public async Task<(AdCreative? Creative, AdError? Error)> LoadAsync(string appId, string appKey, string placementId, AdFormat format, AdSize? size)
     {
         var body = new LoadRequest(appId, placementId, format.ToString().ToLowerInvariant(), size?.Width ?? 0, size?.Height ?? 0);
-        using var request = new HttpRequestMessage(HttpMethod.Post, LoadPath.TrimStart('/')) { Content = JsonContent.Create(body, options: Json) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, LoadPath.TrimStart('/')) { Content = JsonContent.Create(body, SdkJson.Default.LoadRequest) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", appKey);
         try
         {
@@ -39,7 +38,7 @@ public sealed class AdServerClient : IDisposable
                 return (null, new AdError(AdError.ServerError, $"the ad server answered {(int)response.StatusCode}"));
             }
             byte[] bytes = await Strokeguard.Engine.ResponseLimit.ReadAsync(response.Content, MaxResponseBytes, CancellationToken.None).ConfigureAwait(false);
-            LoadResponse? answer = JsonSerializer.Deserialize<LoadResponse>(bytes, Json);
+            LoadResponse? answer = JsonSerializer.Deserialize(bytes, SdkJson.Default.LoadResponse);
             if (answer is null)
             {
                 return (null, new AdError(AdError.ServerError, "empty answer"));
@@ -72,7 +71,7 @@ public sealed class AdServerClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private sealed record LoadRequest(string AppId, string PlacementId, string Format, int Width, int Height);
+    internal sealed record LoadRequest(string AppId, string PlacementId, string Format, int Width, int Height);
 
-    private sealed record LoadResponse(bool Fill, AdCreative? Creative, string? Reason);
+    internal sealed record LoadResponse(bool Fill, AdCreative? Creative, string? Reason);
 }

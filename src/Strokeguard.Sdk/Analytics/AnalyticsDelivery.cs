@@ -32,7 +32,6 @@ public sealed class AnalyticsDelivery : IDisposable
     /// <summary>The backend's ingestion path.</summary>
     public const string Path = "/analytics/events";
 
-    private static readonly JsonSerializerOptions Wire = new(JsonSerializerDefaults.Web);
     // redirects stay on the backend's host; the status is the whole answer, so no body is ever read
     private static readonly HttpClient Client = RedirectGuard.CreateClient();
     private static AnalyticsDelivery? _current;
@@ -144,7 +143,7 @@ public sealed class AnalyticsDelivery : IDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             timeout.CancelAfter(_options.Timeout);
             // a whole body with its length, not a chunked stream: proxies and gateways take it as it is
-            using var body = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(new { events = batch }, Wire));
+            using var body = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(new EventBatch(batch), SdkJson.Default.EventBatch));
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             using var post = new HttpRequestMessage(HttpMethod.Post, baseUrl.TrimEnd('/') + Path) { Content = body };
             using HttpResponseMessage r = await Client.SendAsync(post, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
@@ -205,4 +204,7 @@ public sealed class AnalyticsDelivery : IDisposable
             _current = null;
         }
     }
+
+    /// <summary>What one post carries.</summary>
+    internal sealed record EventBatch(List<QueuedEvent> Events);
 }

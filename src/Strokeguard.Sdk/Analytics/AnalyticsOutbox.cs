@@ -65,7 +65,7 @@ public sealed class AnalyticsOutbox : IDisposable
         {
             using SqliteCommand c = Command("INSERT OR IGNORE INTO outbox (id, body) VALUES (@id, @body)");
             c.Parameters.AddWithValue("@id", e.Id);
-            c.Parameters.AddWithValue("@body", JsonSerializer.Serialize(e));
+            c.Parameters.AddWithValue("@body", JsonSerializer.Serialize(e, SdkJson.Plain.QueuedEvent));
             c.ExecuteNonQuery();
             if (++_added % _trimEvery == 0)
             {
@@ -85,7 +85,7 @@ public sealed class AnalyticsOutbox : IDisposable
             using SqliteDataReader r = c.ExecuteReader();
             while (r.Read())
             {
-                if (JsonSerializer.Deserialize<QueuedEvent>(r.GetString(0)) is { } e)
+                if (JsonSerializer.Deserialize(r.GetString(0), SdkJson.Plain.QueuedEvent) is { } e)
                 {
                     batch.Add(e);
                 }

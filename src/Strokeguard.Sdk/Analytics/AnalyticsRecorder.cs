@@ -38,7 +38,7 @@ public static class AnalyticsRecorder
         }
         try
         {
-            File.AppendAllText(file, JsonSerializer.Serialize(new { sink, name, attributes = e.Attributes }) + "\n");
+            File.AppendAllText(file, JsonSerializer.Serialize(new JsonLine(sink, name, e.Attributes), SdkJson.Plain.JsonLine) + "\n");
         }
         catch (IOException)
         {
@@ -51,4 +51,10 @@ public static class AnalyticsRecorder
         Received.Clear();
         JsonLinesFile = null;
     }
+
+    /// <summary>One line of the events file.</summary>
+    internal sealed record JsonLine(
+        [property: System.Text.Json.Serialization.JsonPropertyName("sink")] string Sink,
+        [property: System.Text.Json.Serialization.JsonPropertyName("name")] string Name,
+        [property: System.Text.Json.Serialization.JsonPropertyName("attributes")] IReadOnlyDictionary<string, string> Attributes);
 }

@@ -1,6 +1,4 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Strokeguard.Engine;
 
 namespace Strokeguard.Sdk.Notifications;
@@ -12,7 +10,6 @@ namespace Strokeguard.Sdk.Notifications;
 /// </summary>
 public sealed class NotificationSchedule : ILocalNotifications
 {
-    private static readonly JsonSerializerOptions FileJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     private readonly Lock _gate = new();
     private readonly List<PendingNotification> _pending = [];
@@ -36,7 +33,7 @@ public sealed class NotificationSchedule : ILocalNotifications
     public static Task PrepareFileFormat() => Task.Run(() =>
     {
         var sample = new RepeatingNotification { Title = "笔画守护", Message = "笔画守护", Actions = ["open"] };
-        _ = JsonSerializer.Serialize(new ScheduleFile { pending = [new PendingNotification(sample, default, default)], shown = [1] }, FileJson);
+        _ = JsonSerializer.Serialize(new ScheduleFile { pending = [new PendingNotification(sample, default, default)], shown = [1] }, SdkJson.NotificationFile.ScheduleFile);
     });
 
     /// <summary>When set, a newly scheduled notification is shown this long after scheduling if it is not due earlier (to see the desktop's notifications without waiting a day).</summary>
@@ -203,7 +200,7 @@ public sealed class NotificationSchedule : ILocalNotifications
         }
         try
         {
-            ScheduleFile? f = JsonSerializer.Deserialize<ScheduleFile>(SafeFile.ReadAllText(_file, SafeFile.SmallFile));
+            ScheduleFile? f = JsonSerializer.Deserialize(SafeFile.ReadAllText(_file, SafeFile.SmallFile), SdkJson.Plain.ScheduleFile);
             if (f is not null)
             {
                 _pending.AddRange(f.pending ?? []);
@@ -227,7 +224,7 @@ public sealed class NotificationSchedule : ILocalNotifications
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
             string tmp = _file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new ScheduleFile { pending = [.. _pending], shown = [.. _shown] }, FileJson));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new ScheduleFile { pending = [.. _pending], shown = [.. _shown] }, SdkJson.NotificationFile.ScheduleFile));
             File.Move(tmp, _file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -236,7 +233,7 @@ public sealed class NotificationSchedule : ILocalNotifications
         }
     }
 
-    private sealed class ScheduleFile
+    internal sealed class ScheduleFile
     {
         public List<PendingNotification>? pending { get; set; }
 
