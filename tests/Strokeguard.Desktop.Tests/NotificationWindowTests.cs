@@ -51,8 +51,8 @@ public sealed class NotificationWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", Script, "sh", "dotnet", DesktopProcess.Executable,
-            "--scene", "Level1", "--data-dir", Path.Combine(_dir, "data"), "--notify-after", "5" })
+        string[] game = [.. DesktopProcess.Command(), "--scene", "Level1", "--data-dir", Path.Combine(_dir, "data"), "--notify-after", "5"];
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", Script, "sh" }.Concat(game))
         {
             psi.ArgumentList.Add(a);
         }

@@ -29,8 +29,8 @@ internal sealed class RunningGame : IDisposable
         };
         // the shell notes its own id and the display, then becomes the game, so that a signal reaches the game itself
         // and other X clients can reach its window
-        foreach (string a in new[] { "-a", "sh", "-c", "printf '%s\\n%s\\n%s\\n' $$ \"$DISPLAY\" \"$XAUTHORITY\" > \"$0.part\" && mv \"$0.part\" \"$0\"; exec dotnet \"$@\"",
-            pidFile, DesktopProcess.Executable, "--data-dir", dataDir }.Concat(args ?? []))
+        foreach (string a in new[] { "-a", "sh", "-c", "printf '%s\\n%s\\n%s\\n' $$ \"$DISPLAY\" \"$XAUTHORITY\" > \"$0.part\" && mv \"$0.part\" \"$0\"; exec \"$@\"",
+            pidFile }.Concat(DesktopProcess.Command()).Concat(["--data-dir", dataDir]).Concat(args ?? []))
         {
             psi.ArgumentList.Add(a);
         }

@@ -24,7 +24,7 @@ internal static partial class LookRuns
         var build = Stopwatch.StartNew();
         string old = BuildOld(revision);
         build.Stop();
-        string today = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string today = Processes.Game;
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["STROKEGUARD_FRAME_STATS"] = "1" };
         var olds = new List<double>();
         var news = new List<double>();

@@ -11,6 +11,18 @@ internal static class Processes
     public static string Built(string project, string dll) =>
         Path.Combine(Repo, project, "bin", "Release", "net10.0", dll);
 
+    /// <summary>Run the JIT build (ReadyToRun) of the game instead of the native one (--jit), to compare the two.</summary>
+    public static bool Jit { get; set; }
+
+    /// <summary>The game as the README's play command runs it: the native executable a Release build makes.</summary>
+    public static string Game => Jit
+        ? Built("src/Strokeguard.Desktop", "Strokeguard.dll")
+        : Path.Combine(Repo, "src", "Strokeguard.Desktop", "bin", "Release", "native", "Strokeguard");
+
+    /// <summary>How to start a program of ours: a native executable as it is, an assembly with dotnet.</summary>
+    public static (string File, string[] Args) StartOf(string program) =>
+        program.EndsWith(".dll", StringComparison.Ordinal) ? ("dotnet", [program]) : (program, []);
+
     private static string FindRepo()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -26,9 +38,12 @@ internal static class Processes
     /// <summary>What a run printed, how long it took, and when the line it waited for came (if it came).</summary>
     public sealed record Run(int ExitCode, string Output, TimeSpan Elapsed, TimeSpan? UntilAt);
 
-    public static Run Dotnet(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, Func<string, bool>? until = null,
-        TimeSpan? timeout = null) =>
-        Command("dotnet", [dll, .. args], env, until, timeout);
+    public static Run Dotnet(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, Func<string, bool>? until = null,
+        TimeSpan? timeout = null)
+    {
+        (string file, string[] first) = StartOf(program);
+        return Command(file, [.. first, .. args], env, until, timeout);
+    }
 
     public static Run Command(string file, IEnumerable<string> args, IDictionary<string, string>? env = null, Func<string, bool>? until = null,
         TimeSpan? timeout = null)

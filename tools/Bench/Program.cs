@@ -6,7 +6,7 @@ namespace Strokeguard.Tools.Bench;
 /// <summary>
 /// The performance table of the game as played, every row beside main's figure (as measured when the work was
 /// filed) and its goal, all as ratios measured within this one run.
-/// Usage: Bench [--headless] [--rounds N] [--only play|ui|window|startup|proof|look|passes|soak] [--look-from REV] [--minutes M] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
+/// Usage: Bench [--headless] [--jit] [--rounds N] [--only play|ui|window|startup|proof|look|passes|soak] [--look-from REV] [--minutes M] | Bench physics [pieces] [steps] | Bench script FILE | Bench bare W H FRAMES
 /// </summary>
 internal static class Program
 {
@@ -29,6 +29,9 @@ internal static class Program
             return BareWindow.Run(Int(args[1]), Int(args[2]), Int(args[3]));
         }
         bool headless = args.Contains("--headless");
+        // the rows that start the game start the native one, or with --jit the JIT build (ReadyToRun) beside it
+        Processes.Jit = args.Contains("--jit");
+        Console.WriteLine($"game started: {Processes.Game}");
         int only = Array.IndexOf(args, "--only");
         string? part = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
         int at = Array.IndexOf(args, "--rounds");

@@ -47,7 +47,7 @@ internal static class Soak
 
     public static SoakFigures Run(string display, string work, double minutes)
     {
-        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string desktop = Processes.Game;
         (List<string> cycle, int cycleFrames) = PlanCycle();
         Console.WriteLine(F($"  soak: one cycle is {Levels.Length * 2} levels, {cycleFrames} frames ({cycleFrames / 60.0:F0} s of play)"));
         // the loop, long enough for the session at any frame rate this machine gives (the run is ended at its time)
@@ -77,9 +77,10 @@ internal static class Soak
         }
         // no ads fill: the headless play the clicks are planned on has none, and a full-screen ad would take them
         File.WriteAllText(Path.Combine(data, GameConfig.FILE_NAME), "{ \"adServer\": { \"fillRate\": 0 } }");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Processes.Repo };
-        foreach (string a in new[] { desktop, "--scene", Levels[0].Win, "--size", $"{WindowRuns.Width}x{WindowRuns.Height}", "--data-dir", data,
-            "--screenshot", Path.Combine(work, "soak.png"), "--frames", (repeats * cycleFrames).ToString(CultureInfo.InvariantCulture), "--script", file })
+        (string program, string[] first) = Processes.StartOf(desktop);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Processes.Repo };
+        foreach (string a in first.Concat(new[] { "--scene", Levels[0].Win, "--size", $"{WindowRuns.Width}x{WindowRuns.Height}", "--data-dir", data,
+            "--screenshot", Path.Combine(work, "soak.png"), "--frames", (repeats * cycleFrames).ToString(CultureInfo.InvariantCulture), "--script", file }))
         {
             psi.ArgumentList.Add(a);
         }

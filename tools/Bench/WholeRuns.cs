@@ -14,7 +14,7 @@ internal static partial class WholeRuns
     /// <summary>Seconds from launching the game on a fresh data folder (embedded server) to its first level frame.</summary>
     public static double Startup(string display, string work, int round)
     {
-        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string desktop = Processes.Game;
         string data = Path.Combine(work, $"startup-{round}");
         if (Directory.Exists(data))
         {

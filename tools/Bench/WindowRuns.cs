@@ -30,7 +30,7 @@ internal static class WindowRuns
 
     public static WindowFigures Run(string display, int points, string work)
     {
-        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string desktop = Processes.Game;
         string bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
@@ -56,7 +56,7 @@ internal static class WindowRuns
     /// </summary>
     public static IEnumerable<string> Passes(string display, string work)
     {
-        string desktop = Processes.Built("src/Strokeguard.Desktop", "Strokeguard.dll");
+        string desktop = Processes.Game;
         foreach ((int w, int h) in new[] { (Width / 4, Height / 4), (Width, Height), (Width * 2, Height * 2) })
         {
             string data = Path.Combine(work, $"passes-{w}-data");
