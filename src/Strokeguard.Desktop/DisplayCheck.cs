@@ -31,6 +31,20 @@ internal static partial class DisplayCheck
 
     private static string Shown(string value) => value.Length <= 60 ? value : value[..60] + "…";
 
+    // the connection of the check, held until the window has its own: an X server that loses its last client resets
+    // itself (Xvfb does unless told -noreset), and a window opened in that moment finds no display and crashes
+    private static IntPtr _held;
+
+    /// <summary>Lets the check's connection go (once the window has opened its own).</summary>
+    public static void Release()
+    {
+        IntPtr held = Interlocked.Exchange(ref _held, IntPtr.Zero);
+        if (held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(held);
+        }
+    }
+
     // the X server named by DISPLAY answers; without libX11 the window library fails on its own, so it is not judged here
     private static bool CanOpenX11()
     {
@@ -41,7 +55,8 @@ internal static partial class DisplayCheck
             {
                 return false;
             }
-            _ = XCloseDisplay(display);
+            Release();
+            _held = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -88,6 +88,7 @@ internal sealed partial class GameWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window opening");
         Raylib.InitWindow(cmd.Width, cmd.Height, "笔画守护 Strokeguard");
+        DisplayCheck.Release();
         StartupTrace.Mark("window and GL context");
         SetIcon(contentRoot);
         Raylib.SetWindowMinSize(240, 320);
