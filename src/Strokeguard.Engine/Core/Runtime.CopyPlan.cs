@@ -13,28 +13,29 @@ public sealed partial class Runtime
     internal static void CopiesListsOf<T>()
     {
         Copiers[typeof(List<T>)] = new ListCopier<T>();
-        DefaultMakers[typeof(List<T>)] = static p => DefaultValue.Of<T, List<T>>((List<T>)p, ((List<T>)p).Count, static l => new ListDefault<T>(l));
+        DefaultMakers[typeof(List<T>)] = static p => Holds<T>() && ((List<T>)p).Count > 0 ? null : new ListDefault<T>((List<T>)p);
     }
 
     internal static void CopiesNamedOf<T>()
     {
         Copiers[typeof(Dictionary<string, T>)] = new NamedValuesCopier<T>();
         DefaultMakers[typeof(Dictionary<string, T>)] = static p =>
-            DefaultValue.Of<T, Dictionary<string, T>>((Dictionary<string, T>)p, ((Dictionary<string, T>)p).Count, static d => new DictionaryDefault<string, T>(d));
+            Holds<T>() && ((Dictionary<string, T>)p).Count > 0 ? null : new DictionaryDefault<string, T>((Dictionary<string, T>)p);
     }
 
     internal static void StartsOverWith<T>()
     {
-        DefaultMakers[typeof(HashSet<T>)] = static p => DefaultValue.Of<T, HashSet<T>>((HashSet<T>)p, ((HashSet<T>)p).Count, static s => new HashSetDefault<T>(s));
-        DefaultMakers[typeof(Queue<T>)] = static p => DefaultValue.Of<T, Queue<T>>((Queue<T>)p, ((Queue<T>)p).Count, static q => new QueueDefault<T>(q));
-        DefaultMakers[typeof(Stack<T>)] = static p => DefaultValue.Of<T, Stack<T>>((Stack<T>)p, ((Stack<T>)p).Count, static s => new StackDefault<T>(s));
+        DefaultMakers[typeof(HashSet<T>)] = static p => Holds<T>() && ((HashSet<T>)p).Count > 0 ? null : new HashSetDefault<T>((HashSet<T>)p);
+        DefaultMakers[typeof(Queue<T>)] = static p => Holds<T>() && ((Queue<T>)p).Count > 0 ? null : new QueueDefault<T>((Queue<T>)p);
+        DefaultMakers[typeof(Stack<T>)] = static p => Holds<T>() && ((Stack<T>)p).Count > 0 ? null : new StackDefault<T>((Stack<T>)p);
     }
 
     internal static void StartsOverWith<TKey, TValue>()
         where TKey : notnull =>
         DefaultMakers[typeof(Dictionary<TKey, TValue>)] = static p =>
-            ((Dictionary<TKey, TValue>)p).Count > 0 && (Holds<TKey>() || Holds<TValue>()) ? null : new DictionaryDefault<TKey, TValue>((Dictionary<TKey, TValue>)p);
+            (Holds<TKey>() || Holds<TValue>()) && ((Dictionary<TKey, TValue>)p).Count > 0 ? null : new DictionaryDefault<TKey, TValue>((Dictionary<TKey, TValue>)p);
 
+    // elements that are objects would be shared between copies: a default holding any is made anew for each copy
     private static bool Holds<T>() => typeof(T) != typeof(string) && RuntimeHelpers.IsReferenceOrContainsReferences<T>();
 
     internal static bool CopiesOrStartsOver(Type t) => Copiers.ContainsKey(t) || DefaultMakers.ContainsKey(t);
@@ -160,10 +161,6 @@ public sealed partial class Runtime
             }
             return (DefaultValue)DataTypes.NewWith(DataTypes.MakeGeneric(maker, args), value)!;
         }
-
-        /// <summary>What a registered collection type does with a prototype's collection (as the code above does).</summary>
-        internal static DefaultValue? Of<TElement, TCollection>(TCollection prototype, int count, Func<TCollection, DefaultValue> make) =>
-            count > 0 && typeof(TElement) != typeof(string) && RuntimeHelpers.IsReferenceOrContainsReferences<TElement>() ? null : make(prototype);
 
         private static bool HoldsNoReferences(Type t) =>
             t.IsPrimitive || t.IsEnum || (t.IsValueType && DataTypes.Fields(t, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
