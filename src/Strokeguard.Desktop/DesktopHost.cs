@@ -245,7 +245,7 @@ internal sealed class DesktopHost : IDisposable
     private static readonly bool HeldLog = Environment.GetEnvironmentVariable("STROKEGUARD_HELD") == "1";
 
     private string Held() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{_sceneMade?.Held()}, pictures {_textures.Count}, glyph sizes {_glyphs.Sizes}, glyph pages {_glyphs.Pages}; {_runtime.Held()}");
+        $"{_sceneMade?.Held()}, pictures {_textures.Count} ({_textures.Bytes / 1048576.0:F1} MiB), glyph sizes {_glyphs.Sizes}, glyph pages {_glyphs.Pages} ({_glyphs.PageBytes / 1048576.0:F1} MiB); {_runtime.Held()}");
 
     // the clicks of a screenshot run due before this frame; false (and said why) when a button is not there to click
     private bool ClickAsked(int frame)

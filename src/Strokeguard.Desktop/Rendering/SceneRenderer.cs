@@ -188,7 +188,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private bool _sceneChanged;
+    // a renderer is made for the scene showing: its first frame counts as that scene's first
+    private bool _sceneChanged = true;
     private bool _trimmedForScene;
 
     /// <summary>Whether a frame drawn since the last call let go of what the scene before drew (after <see cref="SceneChanged"/>).</summary>

@@ -31,6 +31,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures held now.</summary>
     public int Count => _byPath.Values.Count(t => t is not null);
 
+    /// <summary>Bytes the pictures held take in the GL, mipmaps included (a third more than the picture).</summary>
+    public long Bytes => _byPath.Values.Sum(t => t is { } tex ? (long)tex.Width * tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3 : 0);
+
     public Texture2D? Get(Sprite? sprite) => sprite is null ? null : Get(sprite.FilePath);
 
     public Texture2D? Get(string path)

@@ -79,6 +79,9 @@ internal sealed unsafe class GlyphCache : IDisposable
     /// <summary>Atlas pages held now, over every size.</summary>
     public int Pages => _sizes.Values.Sum(c => c.Pages.Count);
 
+    /// <summary>Bytes the atlas pages take in the GL (two a pixel).</summary>
+    public long PageBytes => _sizes.Values.Sum(c => c.Pages.Sum(t => (long)t.Width * t.Height * 2));
+
     /// <summary>Rounds a wanted pixel size to a cached one (exact when small, steps of 4 when large).</summary>
     public static int Bucket(float pixelSize)
     {
