@@ -73,7 +73,7 @@ internal sealed class FrameStats
             }
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"software GL rasteriser threads: {GameWindow.SoftwareGlThreadsRunning()}"));
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMiB():F1} MiB"));
-            if (ResidentMemory.Now() is { } kinds)
+            if (ResidentByKind() is { } kinds)
             {
                 Console.Error.WriteLine(kinds);
             }
@@ -105,6 +105,25 @@ internal sealed class FrameStats
         catch (IOException)
         {
             return double.NaN;
+        }
+    }
+
+    /// <summary>This process's memory by kind now, as one line in MiB; null where smaps cannot be read.</summary>
+    private static string? ResidentByKind()
+    {
+        try
+        {
+            ResidentMemory.Kinds k = ResidentMemory.Classify(File.ReadLines("/proc/self/smaps"), GC.GetGCMemoryInfo().TotalCommittedBytes);
+            // of the anonymous memory, what the C heap holds: its blocks in use, free between them, and mapped alone
+            string heap = NativeHeap.Info() is { } c
+                ? string.Create(CultureInfo.InvariantCulture, $" (C heap: {c.InUse / 1048576.0:F1} in use, {c.Free / 1048576.0:F1} free in its arenas, {c.Mapped / 1048576.0:F1} in blocks mapped alone)")
+                : "";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"resident by kind: GL driver and window libraries {k.GlDriver / 1024.0:F1}, .NET runtime, code and type data {k.Runtime / 1024.0:F1}, managed heap {k.ManagedHeap / 1024.0:F1}, C heap and other anonymous {k.Anonymous / 1024.0:F1}{heap}, other files {k.OtherFiles / 1024.0:F1} MiB");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
         }
     }
 }

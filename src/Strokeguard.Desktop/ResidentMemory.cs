@@ -6,7 +6,7 @@ namespace Strokeguard.Desktop;
 /// Where the process's resident memory lies, by kind, from Linux's smaps: the software GL driver and the window
 /// libraries, the .NET runtime with the code and type data it loaded, the managed heap, the C heap and other
 /// anonymous memory (textures and buffers of the GL driver, its compiled shaders, the runtime's own tables), and the
-/// other files mapped. For the bench, never asserted.
+/// other files mapped. For the bench, never asserted (it sorts the soak's game process with the same rules).
 /// </summary>
 internal static class ResidentMemory
 {
@@ -82,24 +82,5 @@ internal static class ResidentMemory
         }
         name = parts.Length == 6 ? parts[5].Trim() : "";
         return true;
-    }
-
-    /// <summary>This process's memory by kind now, as one line in MiB; null where smaps cannot be read.</summary>
-    public static string? Now()
-    {
-        try
-        {
-            Kinds k = Classify(File.ReadLines("/proc/self/smaps"), GC.GetGCMemoryInfo().TotalCommittedBytes);
-            // of the anonymous memory, what the C heap holds: its blocks in use, free between them, and mapped alone
-            string heap = NativeHeap.Info() is { } c
-                ? string.Create(CultureInfo.InvariantCulture, $" (C heap: {c.InUse / 1048576.0:F1} in use, {c.Free / 1048576.0:F1} free in its arenas, {c.Mapped / 1048576.0:F1} in blocks mapped alone)")
-                : "";
-            return string.Create(CultureInfo.InvariantCulture,
-                $"resident by kind: GL driver and window libraries {k.GlDriver / 1024.0:F1}, .NET runtime, code and type data {k.Runtime / 1024.0:F1}, managed heap {k.ManagedHeap / 1024.0:F1}, C heap and other anonymous {k.Anonymous / 1024.0:F1}{heap}, other files {k.OtherFiles / 1024.0:F1} MiB");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return null;
-        }
     }
 }

@@ -27,4 +27,31 @@ public sealed class MemorySettingsTests
         }
         Assert.True(NativeHeap.Tune());
     }
+
+    [Fact]
+    public unsafe void TheCHeapFigures_FollowABlockMappedAloneAndSmallOnesInUse()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        NativeHeap.Tune();
+        (long InUse, long Free, long Mapped) before = NativeHeap.Info()!.Value;
+        // a block over the threshold is mapped on its own; many small ones lie in the arenas
+        void* big = System.Runtime.InteropServices.NativeMemory.Alloc(4 << 20);
+        var small = new List<nint>();
+        for (int i = 0; i < 4096; i++)
+        {
+            small.Add((nint)System.Runtime.InteropServices.NativeMemory.Alloc(512));
+        }
+        (long InUse, long Free, long Mapped) during = NativeHeap.Info()!.Value;
+        System.Runtime.InteropServices.NativeMemory.Free(big);
+        foreach (nint p in small)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+        }
+        // (other threads of the test process may allocate meanwhile: a bound above, not an exact figure)
+        Assert.InRange(during.Mapped - before.Mapped, 4L << 20, 64L << 20);
+        Assert.InRange(during.InUse - before.InUse, 2L << 20, 64L << 20);
+    }
 }

@@ -3,14 +3,30 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Strokeguard.Desktop;
 using Strokeguard.Engine;
 using Strokeguard.Game;
 
 namespace Strokeguard.Tools.Bench;
 
 /// <summary>Resident memory of a long session, sampled every minute, and what the session did.</summary>
-internal sealed record SoakFigures(double Minutes, IReadOnlyList<(double Minute, double MiB)> Samples, double PeakMiB, int Cycles, int Clicks, int Missed, int LogLines)
+internal sealed record SoakFigures(double Minutes, IReadOnlyList<(double Minute, double MiB)> Samples, double PeakMiB, int Cycles, int Clicks, int Missed, int LogLines,
+    IReadOnlyList<ResidentMemory.Kinds> Kinds)
 {
+    /// <summary>How each kind of resident memory went from the first minute to the last, in one line.</summary>
+    public string KindsGrowth()
+    {
+        if (Kinds.Count == 0)
+        {
+            return "by kind: smaps not read";
+        }
+        ResidentMemory.Kinds a = Kinds[0], b = Kinds[^1];
+        static string Of(string name, long from, long to) => string.Create(CultureInfo.InvariantCulture, $"{name} {from / 1024.0:F1} -> {to / 1024.0:F1}");
+        return "by kind, first minute -> last (MiB): " + string.Join(", ",
+            Of("GL driver and window libraries", a.GlDriver, b.GlDriver), Of(".NET runtime, code and type data", a.Runtime, b.Runtime),
+            Of("anonymous (managed heap, C heap, GL's buffers)", a.Anonymous, b.Anonymous), Of("other files", a.OtherFiles, b.OtherFiles));
+    }
+
     /// <summary>The first sample: the session warmed up (a minute in, every scene seen once).</summary>
     public double StartMiB => Samples.Count > 0 ? Samples[0].MiB : double.NaN;
 
@@ -114,6 +130,7 @@ internal static class Soak
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         var samples = new List<(double, double)>();
+        var kinds = new List<ResidentMemory.Kinds>();
         double peak = 0;
         var clock = Stopwatch.StartNew();
         for (int minute = 1; minute <= (int)Math.Ceiling(minutes); minute++)
@@ -125,7 +142,14 @@ internal static class Soak
             (double rss, double hwm) = Resident(p.Id);
             samples.Add((clock.Elapsed.TotalMinutes, rss));
             peak = Math.Max(peak, hwm);
-            Console.WriteLine(F($"  soak minute {minute}: {rss:F0} MiB resident (peak so far {hwm:F0} MiB)"));
+            // by kind as the game sorts its own (the game's managed heap is not known here: it is in the anonymous part)
+            string byKind = "";
+            if (ByKind(p.Id) is { } k)
+            {
+                kinds.Add(k);
+                byKind = F($": GL {k.GlDriver / 1024.0:F1}, runtime {k.Runtime / 1024.0:F1}, anonymous {k.Anonymous / 1024.0:F1}, files {k.OtherFiles / 1024.0:F1}");
+            }
+            Console.WriteLine(F($"  soak minute {minute}: {rss:F0} MiB resident (peak so far {hwm:F0} MiB){byKind}"));
         }
         bool ended = p.HasExited;
         if (!ended)
@@ -153,7 +177,19 @@ internal static class Soak
         int frames = File.Exists(frameLog) ? File.ReadLines(frameLog).Count() : 0;
         int clicked = script.ToString().Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)
             && int.Parse(l[..l.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture) < frames);
-        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines);
+        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines, kinds);
+    }
+
+    private static ResidentMemory.Kinds? ByKind(int pid)
+    {
+        try
+        {
+            return ResidentMemory.Classify(File.ReadLines($"/proc/{pid}/smaps"), 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
     }
 
     private static (double Rss, double Hwm) Resident(int pid)
