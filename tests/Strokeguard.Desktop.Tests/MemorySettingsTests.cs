@@ -50,8 +50,9 @@ public sealed class MemorySettingsTests
         {
             System.Runtime.InteropServices.NativeMemory.Free((void*)p);
         }
-        // (other threads of the test process may allocate meanwhile: a bound above, not an exact figure)
+        // other threads of the test process allocate and free meanwhile (the runtime's own blocks come and go):
+        // loose bounds on both sides, not exact figures; 2 MiB of small blocks shows as at least half of that
         Assert.InRange(during.Mapped - before.Mapped, 4L << 20, 64L << 20);
-        Assert.InRange(during.InUse - before.InUse, 2L << 20, 64L << 20);
+        Assert.InRange(during.InUse - before.InUse, 1L << 20, 64L << 20);
     }
 }
