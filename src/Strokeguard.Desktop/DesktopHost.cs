@@ -509,10 +509,11 @@ internal sealed class DesktopHost : IDisposable
         {
             // time to spare: shown now, not a wait later
             ShowPending();
-            double spent = Raylib.GetTime() - _lastFrameEnd;
-            if (spent < TargetFrame)
+            // a timer due sooner (the splash's or the loading screen's second) starts the next frame then
+            double wait = Math.Min(TargetFrame - (Raylib.GetTime() - _lastFrameEnd), _pacer.UntilNextTimer() + TimerSlack);
+            if (wait > 0)
             {
-                Raylib.WaitTime(TargetFrame - spent);
+                Raylib.WaitTime(wait);
             }
         }
         _lastFrameEnd = Raylib.GetTime();
@@ -520,6 +521,9 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private const double TargetFrame = 1.0 / 60.0;
+
+    // past a timer's due time, so that the frame's clock (summed in single precision) has surely reached it
+    private const double TimerSlack = 0.0002;
 
     private static double Share(List<PixelRect>? rects, int w, int h) => rects is null ? 1.0 : rects.Sum(r => r.Area) / (double)((long)w * h);
 

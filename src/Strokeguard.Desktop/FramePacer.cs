@@ -31,6 +31,13 @@ internal sealed class FramePacer
         _runtime.Step((float)real);
     }
 
+    /// <summary>
+    /// Real seconds from now until the engine's first timer is due (negative when it came due during this frame,
+    /// infinity when none is): the host's wait before the next frame ends there, so that the frame that ends a screen's
+    /// wait starts when the wait is up, not up to a frame later.
+    /// </summary>
+    public double UntilNextTimer() => _runtime.Timers.SecondsToNextDue(_runtime.Clock) - (_runtime.WallClock.Monotonic - _last).TotalSeconds;
+
     /// <summary>Runs one frame of a fixed length (screenshot runs), keeping the pace for the next.</summary>
     public void Step(float fixedFrame)
     {

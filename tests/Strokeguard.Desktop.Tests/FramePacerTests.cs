@@ -36,4 +36,26 @@ public sealed class FramePacerTests
         Assert.False(gameDue);
         Assert.Equal(1.0 + (timeScale * (FramePacer.MaxGameFrame + (1.0 / 60))), host.Runtime.Clock.GameTime, 4);
     }
+
+    // a 0.6 s timer registered at a frame, asked 0.1 s of wall time later: how long the wait for the next frame may be
+    [Theory]
+    [InlineData(false, 1f, 0.5)]
+    [InlineData(false, 2f, 0.2)]
+    [InlineData(false, 0f, double.PositiveInfinity)]
+    [InlineData(true, 0f, 0.5)]
+    public void UntilNextTimer_IsTheFirstDueTimeInWallSeconds_CountedFromTheFrame(bool realTime, float timeScale, double expected)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var pacer = new FramePacer(host.Runtime);
+        host.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+        pacer.Step();
+        host.Runtime.Clock.TimeScale = timeScale;
+        Assert.Equal(double.PositiveInfinity, pacer.UntilNextTimer());
+
+        Timer.Register(0.6f, null, useRealTime: realTime);
+        Timer.Register(0.2f, null, useRealTime: realTime).Cancel();
+        host.Clock.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.Equal(expected, pacer.UntilNextTimer(), 4);
+    }
 }

@@ -30,6 +30,21 @@ internal sealed class FrameQueue<T>
         _items.RemoveAll(isDone);
     }
 
+    /// <summary>The least of a measure over the items, those added since the last step too (game loop only).</summary>
+    public double Min<TState>(Func<T, TState, double> measure, TState state)
+    {
+        double least = double.PositiveInfinity;
+        foreach (T item in _items)
+        {
+            least = Math.Min(least, measure(item, state));
+        }
+        foreach (T item in _incoming)
+        {
+            least = Math.Min(least, measure(item, state));
+        }
+        return least;
+    }
+
     /// <summary>Items not done (game loop only).</summary>
     public int CountNotDone(Predicate<T> isDone) => _items.Count(x => !isDone(x)) + _incoming.Count(x => !isDone(x));
 

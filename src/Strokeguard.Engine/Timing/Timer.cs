@@ -74,6 +74,17 @@ public sealed class Timer
 
     private double Now(GameClock clock) => UsesRealTime ? clock.RealTime : clock.GameTime;
 
+    // real seconds from the frame's time until it is due: game seconds run at the time scale (never, while it is 0)
+    internal double RealSecondsLeft(GameClock clock)
+    {
+        double left = _startedAt + Duration - Now(clock);
+        if (UsesRealTime)
+        {
+            return left;
+        }
+        return clock.TimeScale > 0f ? left / clock.TimeScale : double.PositiveInfinity;
+    }
+
     internal void Tick(GameClock clock)
     {
         if (IsDone)
@@ -125,6 +136,12 @@ public sealed class TimerScheduler
     internal void Add(Timer t) => _timers.Add(t);
 
     internal void Tick(GameClock clock) => _timers.Tick(static (t, c) => t.Tick(c), clock, static t => t.IsDone);
+
+    /// <summary>
+    /// Real seconds from the frame's time until the first timer is due (infinity when none is), for a host that waits
+    /// between frames: it starts the next frame then, so that a wait that is up ends on time (game loop only).
+    /// </summary>
+    public double SecondsToNextDue(GameClock clock) => _timers.Min(static (t, c) => t.IsDone ? double.PositiveInfinity : t.RealSecondsLeft(c), clock);
 
     internal void Clear() => _timers.Clear();
 }
