@@ -126,15 +126,25 @@ internal sealed class DesktopHost : IDisposable
         _adOverlay = new AdOverlay(_ui.Text, _textures, contentRoot);
         // a scene built ahead of its load (the first level during the loading wait) gets its pictures and glyphs ready
         _prepared = new PreparedDrawing(_textures, _glyphs);
-        _runtime.Scenes.ScenePrepared += (_, roots) =>
+        _runtime.Scenes.ScenePrepared += (name, roots) =>
         {
             _prepared.Add(roots, _device.ScreenSize);
-            _prepared.Then(() => RehearseWorld(roots));
+            _prepared.Then(() => RehearseWorld(name, roots));
         };
         // pictures and text sizes no longer shown leave with the scenes that showed them
-        _runtime.Scenes.SceneLoaded += _ =>
+        _runtime.Scenes.SceneLoaded += name =>
         {
-            _redrawAll = true;
+            // a scene rehearsed last into the 3D view's target (the screen before it hid its own view) is there
+            // already, and the view's tracker knows its pieces: only what its waking changed is drawn again
+            if (name == _rehearsed)
+            {
+                _pictureAll = true;
+            }
+            else
+            {
+                _redrawAll = true;
+            }
+            _rehearsed = null;
             _textures.SceneChanged();
             _glyphs.SceneChanged();
             _sceneMade?.SceneChanged();
@@ -332,7 +342,8 @@ internal sealed class DesktopHost : IDisposable
         // under a screen-filling panel (the splash, the loading screen) the 3D view and its post effect are not drawn
         // at all; the view is drawn whole once it shows again
         bool hidden = _ui.CoversView(w, h);
-        _redrawAll |= _worldHidden && !hidden;
+        // the view shows again: its target and tracker were left as they were, the picture over it is drawn whole
+        _pictureAll |= _worldHidden && !hidden;
         _worldHidden = hidden;
         List<PixelRect>? changed = NoChange;
         if (!hidden)
@@ -348,11 +359,12 @@ internal sealed class DesktopHost : IDisposable
             // the last frame, drawn by the GL's workers while this one's input, logic and shadow map were made
             ShowPending();
             DrawWorld(world, t, changed);
+            _rehearsed = null;
         }
         ShowPending();
         _redrawn = (Share(changed, w, h), 1.0);
 
-        if (_redrawAll || !_adOverlay.Track(AdMediation.Simulated, w, h, t, _uiChanges))
+        if (_redrawAll || _pictureAll || !_adOverlay.Track(AdMediation.Simulated, w, h, t, _uiChanges))
         {
             _uiChanges.Everything();
         }
@@ -360,6 +372,7 @@ internal sealed class DesktopHost : IDisposable
         List<PixelRect>? view = changed is null || ui is null ? null
             : FrameChanges.Picture(changed, ui, PostEffect.Reach, new PixelRect(0, 0, w, h), SceneRenderer.FullShare, SceneRenderer.MostRects);
         _redrawAll = false;
+        _pictureAll = false;
 
         // a vibration pulse shows as a short shake of the whole view (its offset is in view pixels, y up)
         Vector2 shake = Strokeguard.Sdk.Device.ScreenShakeVibrator.Offset * (_layout.Width / _layout.PixelWidth);
@@ -606,7 +619,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     // a scene built ahead of its load drawn once, unseen: its first frame then finds the GL's programs and meshes ready
-    private void RehearseWorld(IReadOnlyList<GameObject> roots)
+    private void RehearseWorld(string name, IReadOnlyList<GameObject> roots)
     {
         // it draws over the window's back buffer: the frame left there is shown first
         ShowPending();
@@ -615,7 +628,10 @@ internal sealed class DesktopHost : IDisposable
         Scene.TargetHasStencil = SceneTargetHasStencil;
         if (Scene.PrepareAhead(_runtime, roots, _layout.PixelWidth, _layout.PixelHeight))
         {
-            DrawWorld(world, (float)_runtime.Clock.RealTime);
+            float t = (float)_runtime.Clock.RealTime;
+            // the tracker learns what the target now holds, so that frames draw again only where that changes
+            _ = Scene.Changes(_layout.PixelWidth, _layout.PixelHeight, t, everything: true);
+            DrawWorld(world, t);
             // and through the post effect into the target the frames show (the GL readies a program for each kind
             // of target at its first draw there): the screens before a level hide their 3D view, so nothing else does
             bool present = KeptInWindow(new Rectangle(_layout.OffsetX, _layout.OffsetY, _layout.Width, _layout.Height));
@@ -629,9 +645,18 @@ internal sealed class DesktopHost : IDisposable
             {
                 Raylib.EndTextureMode();
             }
-            _redrawAll = true;
+            // under a screen that hides its own view the rehearsed one stays in the target until the scene loads
+            _pictureAll = true;
+            _redrawAll |= !_worldHidden;
+            _rehearsed = _worldHidden ? name : null;
         }
     }
+
+    // the scene whose rehearsal the 3D view's target and tracker hold (nothing drew the view since), or null
+    private string? _rehearsed;
+
+    // the picture over the 3D view is drawn whole next frame (the 3D view only where it changed)
+    private bool _pictureAll;
 
     // while a full-screen ad is up, or a press landed on a banner or native ad, the mouse and keys are the ad's
     private void PumpInput()
@@ -784,6 +809,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.UnloadRenderTexture(world);
         }
         (_viewMade, _worldMade) = (null, null);
+        _rehearsed = null;
     }
 
     private void FitView()

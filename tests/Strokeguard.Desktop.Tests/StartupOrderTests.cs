@@ -21,8 +21,8 @@ public sealed class StartupOrderTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    // the game's trace lines ("startup 812 ms: what (thread 1)") as "what", in the order written, and all it said
-    private (List<string> Trace, string Error) StartToFirstLevel(bool fixedFrames = false)
+    // a fresh install whose player read the terms and passed the real-name check as an adult, started
+    private DesktopProcess.Result Start(string[] args, Dictionary<string, string> environment)
     {
         using (var settings = new SqliteSettingsStore(PathHelper.settingsFile(Data)))
         {
@@ -30,11 +30,17 @@ public sealed class StartupOrderTests : IDisposable
             settings.SetInt(PrefManager.KEY_CNAUTH, 1);
             settings.SetString(PrefManager.KEY_CNAUTH_BIRTH, "19900101");
         }
-        // a screenshot run steps 1/60 s a frame however long a frame takes (it ends at the first level frame, unshot)
-        string[] args = fixedFrames ? ["--data-dir", Data, "--screenshot", Path.Combine(_dir, "never.png"), "--frames", "1000"] : ["--data-dir", Data];
-        DesktopProcess.Result r = DesktopProcess.Run(args, underXvfb: true, timeoutSeconds: 120,
-            environment: new Dictionary<string, string> { ["STROKEGUARD_STARTUP_TRACE"] = "1", ["STROKEGUARD_STARTUP_PROBE"] = "1" });
+        DesktopProcess.Result r = DesktopProcess.Run(["--data-dir", Data, .. args], underXvfb: true, timeoutSeconds: 120, environment: environment);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        return r;
+    }
+
+    // the game's trace lines ("startup 812 ms: what (thread 1)") as "what", in the order written, and all it said
+    private (List<string> Trace, string Error) StartToFirstLevel(bool fixedFrames = false)
+    {
+        // a screenshot run steps 1/60 s a frame however long a frame takes (it ends at the first level frame, unshot)
+        DesktopProcess.Result r = Start(fixedFrames ? ["--screenshot", Path.Combine(_dir, "never.png"), "--frames", "1000"] : [],
+            new Dictionary<string, string> { ["STROKEGUARD_STARTUP_TRACE"] = "1", ["STROKEGUARD_STARTUP_PROBE"] = "1" });
         Assert.Contains("startup: first level frame drawn", r.Error, StringComparison.Ordinal);
         return ([.. r.Error.Split('\n')
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup \d+ ms: (.+) \(thread \d+\)$"))
@@ -97,6 +103,28 @@ public sealed class StartupOrderTests : IDisposable
         // 60 pictures of 1/60 s: never fewer (the wait shortened), at most one more (a switch a frame late)
         Assert.InRange(loading - splash, 60, 61);
         Assert.InRange(first - loading, 60, 61);
+    }
+
+    // the window's back buffer as the kept view, and a kept target with a swap
+    [WindowTheory]
+    [InlineData("")]
+    [InlineData("swap")]
+    public void InTheCheckingMode_TheSplashLoadingAndFirstLevelFrames_AreEachTheFullRedraw(string present)
+    {
+        // the level's first frame draws again only what its waking changed over its rehearsal, kept under the
+        // loading screen, which hides the 3D view; 40 frames of the level (it loads at about frame 121)
+        var env = new Dictionary<string, string> { ["STROKEGUARD_REDRAW_CHECK"] = "1" };
+        if (present.Length > 0)
+        {
+            env["STROKEGUARD_PRESENT"] = present;
+        }
+        DesktopProcess.Result r = Start(["--screenshot", Path.Combine(_dir, "level.png"), "--frames", "160", "--size", "540x960"], env);
+
+        Assert.Contains("scene Level", r.Output, StringComparison.Ordinal);
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(r.Error, @"redraw check: (\d+) partial frames checked, (\d+) differed");
+        Assert.True(m.Success, $"no check summary: {r.Error}");
+        Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 120, m.Value);
+        Assert.True(m.Groups[2].Value == "0", string.Join('\n', r.Error.Split('\n').Where(l => l.StartsWith("redraw check", StringComparison.Ordinal)).Take(8)));
     }
 
     [WindowFact]
