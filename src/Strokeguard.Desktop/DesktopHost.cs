@@ -226,7 +226,8 @@ internal sealed class DesktopHost : IDisposable
                 }
                 if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
                 {
-                    // the bench times the start-up to here: the first frame of a level a player can draw on
+                    // the bench times the start-up to here: the first frame of a level a player can draw on, on the screen
+                    ShowPending();
                     Console.Error.WriteLine($"startup: first level frame drawn ({_runtime.Scenes.ActiveSceneName})");
                     return 0;
                 }
@@ -324,7 +325,24 @@ internal sealed class DesktopHost : IDisposable
         if (_unshownScene is { } name)
         {
             _unshownScene = null;
-            StartupTrace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene {name} first shown (picture {_pictures - 1}, frame {_frame})"));
+            _firstShown = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene {name} first shown (picture {_pictures - 1}, frame {_frame})");
+            if (!_pending.Due)
+            {
+                TraceFirstShown();
+            }
+        }
+    }
+
+    // the trace line of a scene's first picture, said once it is on the screen (a frame left to the GL's workers is
+    // shown during the next one)
+    private string? _firstShown;
+
+    private void TraceFirstShown()
+    {
+        if (_firstShown is { } line)
+        {
+            _firstShown = null;
+            StartupTrace.Mark(line);
         }
     }
 
@@ -507,6 +525,7 @@ internal sealed class DesktopHost : IDisposable
         _pending.Due = false;
         WindowPresent.Show(_pending.Rects, _pending.Height);
         PassTimes.Mark("swap");
+        TraceFirstShown();
         if (_pending.Checked)
         {
             _check!.CompareScreen(WindowPresent.ReadBack(_pending.Width, _pending.Height), _pending.Left, _pending.Top,
