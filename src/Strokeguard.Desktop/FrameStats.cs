@@ -113,7 +113,7 @@ internal sealed class FrameStats
     {
         try
         {
-            ResidentMemory.Kinds k = ResidentMemory.Classify(File.ReadLines("/proc/self/smaps"), GC.GetGCMemoryInfo().TotalCommittedBytes);
+            ResidentMemory.Kinds k = ResidentMemory.Classify(File.ReadLines("/proc/self/smaps"), GC.GetGCMemoryInfo().TotalCommittedBytes, Environment.ProcessPath);
             // of the anonymous memory, what the C heap holds: its blocks in use, free between them, and mapped alone
             string heap = NativeHeap.Info() is { } c
                 ? string.Create(CultureInfo.InvariantCulture, $" (C heap: {c.InUse / 1048576.0:F1} in use, {c.Free / 1048576.0:F1} free in its arenas, {c.Mapped / 1048576.0:F1} in blocks mapped alone)")

@@ -26,9 +26,10 @@ internal static class ResidentMemory
 
     /// <summary>
     /// Sorts smaps' mappings: the runtime's double-mapped code and type data, its libraries and the assemblies count as
-    /// runtime; the managed heap's committed bytes are taken out of the anonymous memory they lie in.
+    /// runtime, and so does the program's own file (<paramref name="program"/>) when it is the native game, which holds
+    /// the runtime and the compiled code; the managed heap's committed bytes are taken out of the anonymous memory they lie in.
     /// </summary>
-    public static Kinds Classify(IEnumerable<string> smaps, long managedCommittedBytes)
+    public static Kinds Classify(IEnumerable<string> smaps, long managedCommittedBytes, string? program = null)
     {
         long gl = 0, runtime = 0, anonymous = 0, files = 0;
         string? name = null;
@@ -49,7 +50,7 @@ internal static class ResidentMemory
                 anonymous += kb;
             }
             else if (name.Contains("doublemapper", StringComparison.Ordinal) || name.EndsWith(".dll", StringComparison.Ordinal)
-                || name.Contains("/dotnet/", StringComparison.Ordinal))
+                || name.Contains("/dotnet/", StringComparison.Ordinal) || name == program)
             {
                 runtime += kb;
             }

@@ -22,14 +22,17 @@ public sealed class ResidentMemoryTests
             .. Mapping("7ffd00000000-7ffd00021000 rw-p 00000000 00:00 0                          [stack]", 4),
             .. Mapping("7f00e0000000-7f00e0100000 r--p 00000000 08:01 17  /work/game/content/fonts/wqy-microhei.ttf", 14),
             .. Mapping("7f00e0100000-7f00e0200000 r-xp 00000000 08:01 18  /usr/lib/x86_64-linux-gnu/libc.so.6", 16),
+            .. Mapping("5600c0000000-5600c2000000 r-xp 00000000 08:01 19  /work/game/bin/Release/native/Strokeguard", 40),
         ];
-        ResidentMemory.Kinds k = ResidentMemory.Classify(smaps, 200 * 1024);
+        // the native game's own file holds the runtime and the compiled code; any other program's is just a file
+        Assert.Equal(70, ResidentMemory.Classify(smaps, 200 * 1024).OtherFiles);
+        ResidentMemory.Kinds k = ResidentMemory.Classify(smaps, 200 * 1024, "/work/game/bin/Release/native/Strokeguard");
         Assert.Equal(590, k.GlDriver);
-        Assert.Equal(220, k.Runtime);
+        Assert.Equal(260, k.Runtime);
         // the managed heap lies in the anonymous memory: taken out of it, not counted twice
         Assert.Equal(200, k.ManagedHeap);
         Assert.Equal(284, k.Anonymous);
         Assert.Equal(30, k.OtherFiles);
-        Assert.Equal(1324, k.Total);
+        Assert.Equal(1364, k.Total);
     }
 }
