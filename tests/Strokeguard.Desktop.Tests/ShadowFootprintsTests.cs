@@ -96,4 +96,24 @@ public sealed class ShadowFootprintsTests
         Assert.InRange(high, -0.05f, 0.05f);
         Assert.InRange(low, -1.1f, -0.9f);
     }
+
+    [Fact]
+    public void ARiverReceives_ItsShadowsTakenWithinTheFootprintsAsTheField()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoot = Path.Combine(DesktopProcess.RepositoryRoot, "content"),
+            Assemblies = [Strokeguard.Game.GameAssembly.Assembly],
+            ScreenSize = new Vector2(540, 960),
+        });
+        host.LoadScene("Level8");
+        host.Step(2);
+        var list = new DrawList();
+        list.Collect(host.Runtime, FrameView.For(Camera.Main, 540f / 960f));
+
+        KeyValuePair<BatchKey, List<InstanceData>> water = Assert.Single(list.Batches, b => b.Key.Surface == SurfaceLook.Water && b.Value.Count > 0);
+        Assert.True(water.Key.Receiver && water.Key.Transparent && !water.Key.Casts);
+        // its heights bound the footprints with the field's
+        Assert.True(list.ReceiverSpans.ContainsKey(water.Key));
+    }
 }

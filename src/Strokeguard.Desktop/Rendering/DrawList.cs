@@ -17,8 +17,8 @@ internal readonly record struct MeshRef(PrimitiveMesh Kind, MeshRenderer? Custom
 internal readonly record struct BeamDraw(Vector3 Start, Vector3 End, float Width, Vector4 Color, float Dissolve);
 
 /// <summary>
-/// Meshes that share one instanced draw. <paramref name="Receiver"/>: broad, flat, opaque, lit and casting no shadow
-/// (the field, the land around it): drawn with shadow lookups only where a caster's shadow can reach.
+/// Meshes that share one instanced draw. <paramref name="Receiver"/>: broad, flat, lit, casting no shadow and opaque or
+/// water (the field, the land around it, a river): drawn with shadow lookups only where a caster's shadow can reach.
 /// </summary>
 internal readonly record struct BatchKey(MeshRef Mesh, bool Unlit, bool Transparent, bool TwoSided, bool Casts, SurfaceLook Surface = SurfaceLook.Plain, bool Receiver = false);
 
@@ -208,7 +208,9 @@ internal sealed class DrawList
         (Vector3 Center, Vector3 Extents) bounds = custom ? CustomBounds(mr) : PrimitiveBounds(mr.Mesh);
         var mesh = new MeshRef(mr.Mesh, custom ? mr : null, null, custom ? 0 : Detail(mr.Mesh, bounds, gl));
         (Vector3 lo, Vector3 hi) = ShadowFootprints.WorldBox(bounds.Center, bounds.Extents, gl);
-        bool receiver = !casts && !transparent && !unlit && IsBroadAndFlat(lo, hi);
+        // translucent ground is water only: a translucent disc that grows broad would change its batch, and with it the
+        // order translucent batches blend in
+        bool receiver = !casts && !unlit && (!transparent || SurfaceOf(mat) == SurfaceLook.Water) && IsBroadAndFlat(lo, hi);
         var key = new BatchKey(mesh, unlit, transparent, custom || mr.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad, casts, SurfaceOf(mat), receiver);
         if (!Batches.TryGetValue(key, out List<InstanceData>? list))
         {

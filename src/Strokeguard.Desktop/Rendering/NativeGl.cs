@@ -15,6 +15,7 @@ internal static partial class NativeGl
     public const int Linear = 0x2601;
     public const int Always = 0x0207;
     public const int Equal = 0x0202;
+    public const int NotEqual = 0x0205;
     public const int StencilTest = 0x0B90;
     public const int StencilBufferBit = 0x0400;
     public const int ColorBufferBit = 0x4000;

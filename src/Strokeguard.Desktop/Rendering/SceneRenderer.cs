@@ -333,6 +333,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private int _footprintsFrame = -1;
     private bool _footprintsFound;
     private bool _receiversDrawn;
+
+    // the opaque pass of the rectangle being drawn split its receivers by the footprints' stencil, and marked some
+    private bool _footprintStencil, _footprintsMarked;
     private int _viewWidth, _viewHeight;
 
     /// <summary>The rectangles of the view (top-left origin) the passes are drawing in, or null when they draw all of it.</summary>
@@ -416,6 +419,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             any = FootprintShows(i);
         }
+        _footprintsMarked = any;
         if (!any)
         {
             // no shadow reaches this rectangle's ground: it is drawn once, without lookups and without the stencil
@@ -438,7 +442,8 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         foreach ((BatchKey key, List<InstanceData> list) in SeenNow)
         {
-            if (list.Count == 0 || !IsReceiver(key) || MeshFor(key.Mesh) is not { } mesh)
+            // a translucent receiver (water) is drawn in its own pass, over this stencil
+            if (list.Count == 0 || key.Transparent || !IsReceiver(key) || MeshFor(key.Mesh) is not { } mesh)
             {
                 continue;
             }
@@ -529,7 +534,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _receiversDrawn = !transparent && shadows && TargetHasStencil && FindFootprints(view, lightDir);
         foreach ((BatchKey key, List<InstanceData> list) in SeenNow)
         {
-            if (key.Transparent != transparent || list.Count == 0 || (_receiversDrawn && IsReceiver(key)) || MeshFor(key.Mesh) is not { } mesh)
+            if (key.Transparent != transparent || list.Count == 0 || (!transparent && _receiversDrawn && IsReceiver(key)) || MeshFor(key.Mesh) is not { } mesh)
             {
                 continue;
             }
@@ -556,8 +561,34 @@ internal sealed partial class SceneRenderer : IDisposable
                 _sortEye = view.Eye;
                 list.Sort(_farFirst);
             }
-            Use(_lit.For(key.Surface, key.Unlit, shadows));
-            Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
+            if (transparent && _footprintStencil && IsReceiver(key))
+            {
+                // translucent ground (water) takes its shadows as the opaque receivers did, from the footprints'
+                // stencil the opaque pass left: each pixel is blended once, by one of the two looks
+                if (!_footprintsMarked)
+                {
+                    Use(_lit.For(key.Surface, false, false));
+                    Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
+                }
+                else
+                {
+                    NativeGl.Enable(NativeGl.StencilTest);
+                    NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, NativeGl.Keep);
+                    NativeGl.StencilFunc(NativeGl.NotEqual, 1, 0xFF);
+                    Use(_lit.For(key.Surface, false, false));
+                    Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
+                    NativeGl.StencilFunc(NativeGl.Equal, 1, 0xFF);
+                    Use(_lit.For(key.Surface, false, true));
+                    Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
+                    NativeGl.Disable(NativeGl.StencilTest);
+                    calls++;
+                }
+            }
+            else
+            {
+                Use(_lit.For(key.Surface, key.Unlit, shadows));
+                Instances(key, shadowPass: false).Draw(mesh, CollectionsMarshal.AsSpan(list));
+            }
             calls++;
             vertices += (long)mesh.VertexCount * list.Count;
             strokes += key.Mesh.Merged is null ? 0 : mesh.VertexCount;
@@ -565,6 +596,11 @@ internal sealed partial class SceneRenderer : IDisposable
         if (_receiversDrawn)
         {
             DrawReceivers(look, view, lightDir, horizon, time, ref bound, ref calls, ref vertices);
+        }
+        if (!transparent)
+        {
+            // what the translucent pass may read of the stencil this rectangle's opaque pass left
+            _footprintStencil = _receiversDrawn;
         }
         MeshDrawCalls = calls;
         MeshVertices = vertices;
