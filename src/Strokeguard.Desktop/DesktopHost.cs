@@ -468,9 +468,13 @@ internal sealed class DesktopHost : IDisposable
             _pending.Rects.Clear();
             _pending.Rects.AddRange(view ?? [new PixelRect(0, 0, w, h)]);
             (_pending.Width, _pending.Height, _pending.Frame, _pending.Scene) = (w, h, _frame, _runtime.Scenes.ActiveSceneName);
-            _pending.Left = (int)dest.X + (int)Raylib.GetWindowPosition().X;
-            _pending.Top = (int)dest.Y + (int)Raylib.GetWindowPosition().Y;
             _pending.Checked = _check is not null && changed is not null;
+            if (_pending.Checked)
+            {
+                // where the window is asks the X server (a round trip): only for the check's read of the screen
+                _pending.Left = (int)dest.X + (int)Raylib.GetWindowPosition().X;
+                _pending.Top = (int)dest.Y + (int)Raylib.GetWindowPosition().Y;
+            }
             _pending.Due = true;
             EndPresentedFrame(shooting);
         }

@@ -225,6 +225,8 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         DrawMeshes(look, view, lightDir, horizon, shadows, transparent: false, time);
+        // the opaque meshes go to the GL's workers now: they are drawn while this thread sets up the rest
+        NativeGl.Flush();
         PassTimes.Mark("opaque");
         Begin3D(view);
         DrawSprites(view);
