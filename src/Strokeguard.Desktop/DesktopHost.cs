@@ -145,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
                 _redrawAll = true;
             }
             _rehearsed = null;
+            _newSceneDrawn = true;
             _textures.SceneChanged();
             _glyphs.SceneChanged();
             _sceneMade?.SceneChanged();
@@ -299,6 +300,12 @@ internal sealed class DesktopHost : IDisposable
         if (!shooting)
         {
             TrackFocus();
+        }
+        if (_newSceneDrawn)
+        {
+            // a scene's first picture is on the screen before any frame of it runs: the waits it starts count from it
+            _newSceneDrawn = false;
+            ShowPending();
         }
         if (shooting)
         {
@@ -680,6 +687,9 @@ internal sealed class DesktopHost : IDisposable
 
     // the picture over the 3D view is drawn whole next frame (the 3D view only where it changed)
     private bool _pictureAll;
+
+    // a scene loaded in the last frame, whose first picture that frame drew
+    private bool _newSceneDrawn;
 
     // while a full-screen ad is up, or a press landed on a banner or native ad, the mouse and keys are the ad's
     private void PumpInput()
