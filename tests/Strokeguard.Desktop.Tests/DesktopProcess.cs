@@ -19,6 +19,9 @@ public static class DesktopProcess
 
     public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
+    /// <summary>The native level checker a Release build makes (null in a Debug build).</summary>
+    public static string? NativeChecker => Metadata("NativeChecker") is { } c ? Path.GetFullPath(c) : null;
+
     /// <summary>The command line that starts a build of the game: a native executable as it is, an assembly with dotnet.</summary>
     public static string[] Command(string? executable = null)
     {

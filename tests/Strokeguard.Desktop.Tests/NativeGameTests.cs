@@ -26,6 +26,16 @@ public sealed class NativeGameTests
         }
         Assert.Equal(j.Length, n.Length);
     }
+
+    [NativeFact]
+    public void TheNativeLevelChecker_ProvesEveryLevel_InItsWorkers()
+    {
+        // its workers are the native checker again (it has no assembly for dotnet to start)
+        DesktopProcess.Result r = DesktopProcess.Run(DesktopProcess.NativeChecker!, ["--jobs", "2"], underXvfb: false, withoutDisplay: true, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        int levels = Directory.EnumerateFiles(Path.Combine(DesktopProcess.RepositoryRoot, "content", "Scenes"), "Level*.scene").Count();
+        Assert.Contains($"{levels} passed, 0 failed", r.Output, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>A test of the native game: runs where the build made it (Release), skipped with the reason elsewhere.</summary>

@@ -19,6 +19,11 @@ internal static class Processes
         ? Built("src/Strokeguard.Desktop", "Strokeguard.dll")
         : Path.Combine(Repo, "src", "Strokeguard.Desktop", "bin", "Release", "native", "Strokeguard");
 
+    /// <summary>The level checker, native (or with --jit the JIT build beside it), as a Release build makes it.</summary>
+    public static string Checker => Jit
+        ? Built("tools/LevelCheck", "LevelCheck.dll")
+        : Path.Combine(Repo, "tools", "LevelCheck", "bin", "Release", "native", "LevelCheck");
+
     /// <summary>How to start a program of ours: a native executable as it is, an assembly with dotnet.</summary>
     public static (string File, string[] Args) StartOf(string program) =>
         program.EndsWith(".dll", StringComparison.Ordinal) ? ("dotnet", [program]) : (program, []);

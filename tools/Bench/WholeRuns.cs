@@ -38,7 +38,7 @@ internal static partial class WholeRuns
     /// <summary>Simulated seconds per wall second of the level checker proving every level, launch to exit.</summary>
     public static (double Ratio, string Summary) LevelProof()
     {
-        string check = Processes.Built("tools/LevelCheck", "LevelCheck.dll");
+        string check = Processes.Checker;
         Processes.Run run = Processes.Dotnet(check, [], timeout: TimeSpan.FromMinutes(15));
         Match m = Simulated().Match(run.Output);
         if (!m.Success)

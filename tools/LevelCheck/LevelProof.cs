@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Strokeguard.Tools.LevelCheck;
 
@@ -22,13 +23,6 @@ public enum IdleOutcome
 /// </summary>
 public sealed class LevelProof
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        PropertyNameCaseInsensitive = true,
-    };
-
     public required IReadOnlyList<Vector3> Stroke { get; init; }
 
     public required Vector3 Idle { get; init; }
@@ -48,7 +42,7 @@ public sealed class LevelProof
 
     public static LevelProof Parse(string text)
     {
-        Raw raw = JsonSerializer.Deserialize<Raw>(text, Json) ?? throw new InvalidDataException("the proof is empty");
+        Raw raw = JsonSerializer.Deserialize(text, ProofJson.Default.Raw) ?? throw new InvalidDataException("the proof is empty");
         if (raw.Stroke is null || raw.Stroke.Length < 2)
         {
             throw new InvalidDataException("the proof needs a stroke of two points or more");
@@ -90,7 +84,7 @@ public sealed class LevelProof
         _ => throw new InvalidDataException($"a point has 2 or 3 numbers, not {p.Length}"),
     };
 
-    private sealed class Raw
+    internal sealed class Raw
     {
         public float[][]? Stroke { get; set; }
 
@@ -105,3 +99,8 @@ public sealed class LevelProof
         public float? Tolerance { get; set; }
     }
 }
+
+/// <summary>The proof file's shape, made at compile time (the native checker has no reflection-made serializers).</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(LevelProof.Raw))]
+internal sealed partial class ProofJson : JsonSerializerContext;

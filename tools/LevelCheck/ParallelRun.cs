@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Strokeguard.Tools.LevelCheck;
@@ -21,10 +22,16 @@ public static partial class ParallelRun
     /// <summary>The worker's mode: level names come one a line on standard input, each answered by its result line.</summary>
     public const string WorkerFlag = "--worker";
 
+    // the same program again, whoever started this process: the native checker as it is (it has no assembly file),
+    // else this assembly under dotnet
+    private static string[] Self() => RuntimeFeature.IsDynamicCodeSupported
+        ? ["dotnet", Path.Combine(AppContext.BaseDirectory, typeof(ParallelRun).Assembly.GetName().Name + ".dll")]
+        : [Environment.ProcessPath!];
+
     /// <summary>Runs the levels in <paramref name="jobs"/> workers; returns the failed count, or -1 when a worker broke.</summary>
     public static int Run(IReadOnlyList<string> levels, int jobs, TextWriter output, string? contentRoot = null)
     {
-        string self = typeof(ParallelRun).Assembly.Location;
+        string[] self = Self();
         var lines = new string?[levels.Count];
         double simulated = 0;
         int next = 0;
@@ -33,9 +40,11 @@ public static partial class ParallelRun
         var queue = new Queue<int>(Heaviest(levels, contentRoot));
         Task[] workers = [.. Enumerable.Range(0, Math.Min(jobs, levels.Count)).Select(_ => Task.Run(() =>
         {
-            // the same program again: this dll under dotnet, whoever started this process
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(self);
+            var psi = new ProcessStartInfo(self[0]) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in self.Skip(1))
+            {
+                psi.ArgumentList.Add(a);
+            }
             psi.ArgumentList.Add(WorkerFlag);
             using Process p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, e) =>
