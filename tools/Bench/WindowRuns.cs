@@ -52,16 +52,17 @@ internal static class WindowRuns
     /// <summary>
     /// Where Level5's frame goes, pass by pass (STROKEGUARD_PASS_TIMES: the GL finishes at every pass, so the frame is
     /// slower than the row's), at a quarter, the full and twice the size: what grows with the size is fragment work,
-    /// what stays is vertex, draw call and CPU work.
+    /// what stays is vertex, draw call and CPU work. Then Level8 (water) at the full size.
     /// </summary>
     public static IEnumerable<string> Passes(string display, string work)
     {
         string desktop = Processes.Game;
-        foreach ((int w, int h) in new[] { (Width / 4, Height / 4), (Width, Height), (Width * 2, Height * 2) })
+        // and Level8, whose rivers move every frame: drawn whole, the heaviest fragment work of the levels
+        foreach ((string scene, int w, int h) in new[] { ("Level5", Width / 4, Height / 4), ("Level5", Width, Height), ("Level5", Width * 2, Height * 2), ("Level8", Width, Height) })
         {
-            string data = Path.Combine(work, $"passes-{w}-data");
-            List<string> args = ["--scene", "Level5", "--size", $"{w}x{h}", "--data-dir", data,
-                "--screenshot", Path.Combine(work, $"passes-{w}.png"), "--frames", "300"];
+            string data = Path.Combine(work, $"passes-{scene}-{w}-data");
+            List<string> args = ["--scene", scene, "--size", $"{w}x{h}", "--data-dir", data,
+                "--screenshot", Path.Combine(work, $"passes-{scene}-{w}.png"), "--frames", "300"];
             Processes.Run run = Processes.Dotnet(desktop, args, new Dictionary<string, string>
             {
                 ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["STROKEGUARD_FRAME_STATS"] = "1",
@@ -69,7 +70,7 @@ internal static class WindowRuns
                 ["STROKEGUARD_PASS_TIMES"] = Environment.GetEnvironmentVariable("STROKEGUARD_PASS_TIMES") == "waits" ? "waits" : "1",
             });
             string? line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("passes ", StringComparison.Ordinal));
-            yield return $"{w} x {h}: {line?.Trim() ?? $"no pass times (exit {run.ExitCode}): {run.Output}"}";
+            yield return $"{scene} {w} x {h}: {line?.Trim() ?? $"no pass times (exit {run.ExitCode}): {run.Output}"}";
         }
     }
 
