@@ -144,7 +144,7 @@ internal static class Soak
             peak = Math.Max(peak, hwm);
             // by kind as the game sorts its own (the game's managed heap is not known here: it is in the anonymous part)
             string byKind = "";
-            if (ByKind(p.Id) is { } k)
+            if (ByKind(p.Id, Path.GetFullPath(desktop)) is { } k)
             {
                 kinds.Add(k);
                 byKind = F($": GL {k.GlDriver / 1024.0:F1}, runtime {k.Runtime / 1024.0:F1}, anonymous {k.Anonymous / 1024.0:F1}, files {k.OtherFiles / 1024.0:F1}");
@@ -180,11 +180,11 @@ internal static class Soak
         return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines, kinds);
     }
 
-    private static ResidentMemory.Kinds? ByKind(int pid)
+    private static ResidentMemory.Kinds? ByKind(int pid, string program)
     {
         try
         {
-            return ResidentMemory.Classify(File.ReadLines($"/proc/{pid}/smaps"), 0);
+            return ResidentMemory.Classify(File.ReadLines($"/proc/{pid}/smaps"), 0, program);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
