@@ -224,6 +224,7 @@ internal sealed class DesktopHost : IDisposable
                 if (_sceneMade?.TakeSceneTrimmed() == true && HeldLog)
                 {
                     Console.Error.WriteLine($"held after {_runtime.Scenes.ActiveSceneName}: {Held()}");
+                    Console.Error.WriteLine($"memory after {_runtime.Scenes.ActiveSceneName}: {FrameStats.HeapFigures()}");
                 }
                 if (FrameStats.StartupProbe && _runtime.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal))
                 {

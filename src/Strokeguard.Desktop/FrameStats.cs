@@ -108,6 +108,17 @@ internal sealed class FrameStats
         }
     }
 
+    /// <summary>The managed heap and the C heap now, in MiB: what a long session's anonymous memory is made of.</summary>
+    public static string HeapFigures()
+    {
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        string c = NativeHeap.Info() is { } h
+            ? string.Create(CultureInfo.InvariantCulture, $"; C heap {h.InUse / 1048576.0:F1} in use, {h.Free / 1048576.0:F1} free in its arenas, {h.Mapped / 1048576.0:F1} mapped alone")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"managed heap {gc.TotalCommittedBytes / 1048576.0:F1} committed, {gc.HeapSizeBytes / 1048576.0:F1} after the last collection{c}");
+    }
+
     /// <summary>This process's memory by kind now, as one line in MiB; null where smaps cannot be read.</summary>
     private static string? ResidentByKind()
     {

@@ -125,6 +125,7 @@ internal static class Program
                     session = Soak.Run(display.Display, work, minutes ?? 30);
                     Console.WriteLine(F($"session of {session.Minutes:F0} min: {session.Cycles} cycles, {session.Clicks - session.Missed} of {session.Clicks} clicks found their button, {session.LogLines} log lines; resident {session.StartMiB:F0} MiB at the first minute, {session.EndMiB:F0} MiB at the last, peak {session.PeakMiB:F0} MiB, slope {session.SlopeMiBPerMinute:F2} MiB/min"));
                     Console.WriteLine(session.KindsGrowth());
+                    Console.WriteLine(session.HeapsGrowth());
                 }
             }
             finally

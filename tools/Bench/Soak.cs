@@ -11,8 +11,12 @@ namespace Strokeguard.Tools.Bench;
 
 /// <summary>Resident memory of a long session, sampled every minute, and what the session did.</summary>
 internal sealed record SoakFigures(double Minutes, IReadOnlyList<(double Minute, double MiB)> Samples, double PeakMiB, int Cycles, int Clicks, int Missed, int LogLines,
-    IReadOnlyList<ResidentMemory.Kinds> Kinds)
+    IReadOnlyList<ResidentMemory.Kinds> Kinds, (string? First, string? Last) Heaps)
 {
+    /// <summary>The game's managed heap and C heap after the last scene load before the first minute's sample and the last one's.</summary>
+    public string HeapsGrowth() => Heaps.First is null ? "heaps: not reported"
+        : $"heaps at the first minute: {Heaps.First}\nheaps at the last minute:  {Heaps.Last}";
+
     /// <summary>How each kind of resident memory went from the first minute to the last, in one line.</summary>
     public string KindsGrowth()
     {
@@ -105,7 +109,10 @@ internal static class Soak
         // how many frames the session played: the game writes a line a frame as it goes (nothing kept in memory)
         string frameLog = Path.Combine(work, "soak.frames");
         psi.Environment["STROKEGUARD_FRAME_LOG"] = frameLog;
+        // what the game holds after each scene, and its managed heap and C heap then (kept in the log, not counted in it)
+        psi.Environment["STROKEGUARD_HELD"] = "1";
         int missed = 0, logLines = 0;
+        string? heaps = null;
         var log = new List<string>();
         using var p = new Process { StartInfo = psi };
         p.ErrorDataReceived += (_, e) =>
@@ -114,8 +121,15 @@ internal static class Soak
             {
                 return;
             }
-            // the game keeps its log lines in memory too: how many a session writes is part of its growth
-            Interlocked.Increment(ref logLines);
+            if (e.Data.StartsWith("memory after ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref heaps, e.Data);
+            }
+            else if (!e.Data.StartsWith("held after ", StringComparison.Ordinal))
+            {
+                // the game keeps its latest log lines in memory too: how many a session writes
+                Interlocked.Increment(ref logLines);
+            }
             lock (log)
             {
                 log.Add(e.Data);
@@ -131,6 +145,7 @@ internal static class Soak
         p.BeginOutputReadLine();
         var samples = new List<(double, double)>();
         var kinds = new List<ResidentMemory.Kinds>();
+        var heapLines = new List<string?>();
         double peak = 0;
         var clock = Stopwatch.StartNew();
         for (int minute = 1; minute <= (int)Math.Ceiling(minutes); minute++)
@@ -150,6 +165,7 @@ internal static class Soak
                 byKind = F($": GL {k.GlDriver / 1024.0:F1}, runtime {k.Runtime / 1024.0:F1}, anonymous {k.Anonymous / 1024.0:F1}, files {k.OtherFiles / 1024.0:F1}");
             }
             Console.WriteLine(F($"  soak minute {minute}: {rss:F0} MiB resident (peak so far {hwm:F0} MiB){byKind}"));
+            heapLines.Add(Volatile.Read(ref heaps));
         }
         bool ended = p.HasExited;
         if (!ended)
@@ -177,7 +193,8 @@ internal static class Soak
         int frames = File.Exists(frameLog) ? File.ReadLines(frameLog).Count() : 0;
         int clicked = script.ToString().Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)
             && int.Parse(l[..l.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture) < frames);
-        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines, kinds);
+        return new SoakFigures(minutes, samples, peak, frames / cycleFrames, clicked, missed, logLines, kinds,
+            (heapLines.FirstOrDefault(l => l is not null), heapLines.LastOrDefault(l => l is not null)));
     }
 
     private static ResidentMemory.Kinds? ByKind(int pid, string program)
