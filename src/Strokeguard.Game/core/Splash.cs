@@ -17,6 +17,8 @@ public sealed class Splash : Component
     {
         // the loading scene is built while the title shows, so that its load only wakes it
         SceneManager.PrepareScene("Loading");
+        // and the sounds the loading screen's music starts with are read half-way through the title
+        Timer.Register(0.5f, SoundManager.LoadClipsAhead, owner: this);
         Timer.Register(1f, () => SceneManager.LoadScene("Loading"), owner: this);
     }
 }

@@ -58,6 +58,19 @@ public sealed class SoundManager : Component
         }
     }
 
+    /// <summary>
+    /// Reads the clips the manager will hold (the engine keeps what it read), so that its creation, in the loading
+    /// screen's first frame, does not: the splash asks for it while it shows.
+    /// </summary>
+    public static void LoadClipsAhead()
+    {
+        Resources.Load<AudioClip>("Audio/bg_normal");
+        foreach (Sound s in Enum.GetValues<Sound>())
+        {
+            Resources.Load<AudioClip>("Audio/" + s);
+        }
+    }
+
     private static SoundManager Create()
     {
         var go = new GameObject("SoundManager");
