@@ -480,8 +480,9 @@ internal sealed class DesktopHost : IDisposable
             if (_pending.Checked)
             {
                 // where the window is asks the X server (a round trip): only for the check's read of the screen
-                _pending.Left = (int)dest.X + (int)Raylib.GetWindowPosition().X;
-                _pending.Top = (int)dest.Y + (int)Raylib.GetWindowPosition().Y;
+                Vector2 at = Raylib.GetWindowPosition();
+                _pending.Left = (int)dest.X + (int)at.X;
+                _pending.Top = (int)dest.Y + (int)at.Y;
             }
             _pending.Due = true;
             EndPresentedFrame(shooting);
